@@ -1,0 +1,250 @@
+namespace Engine;
+
+/// <summary>Everything a world needs from outside: where time, resources and saved values come from.</summary>
+public sealed class WorldOptions
+{
+    public required ITimeSource TimeSource { get; init; }
+    public required IResourceProvider Resources { get; init; }
+    public required KeyValueStore Store { get; init; }
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// One running game: scenes and their objects, the behaviour steps, routines, clocks, input,
+/// resources and the key-value store. A host owns it and runs its frames.
+/// </summary>
+public sealed class World
+{
+    private readonly List<EngineObject> _pendingDestroy = [];
+    private readonly List<IFrameSystem> _systems = [];
+
+    public World(WorldOptions options)
+    {
+        Clock = new Clock(options.TimeSource);
+        Random = new RandomSource(options.Seed);
+        Resources = new ResourceLoader(options.Resources);
+        Store = options.Store;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(Clock);
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>
+    /// The world of this process, for the framework's plain singletons that have no scene object
+    /// to ask. Set by the host; engine code itself always uses the world it was given.
+    /// </summary>
+    public static World? Current { get; set; }
+
+    public Clock Clock { get; }
+    public RandomSource Random { get; }
+    public InputState Input { get; } = new();
+    public ResourceLoader Resources { get; }
+    public KeyValueStore Store { get; }
+    public SceneManager Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineRunner Routines { get; }
+
+    public bool IsPaused => Clock.IsPaused;
+    public bool HasFocus { get; private set; } = true;
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Engine services ticked once a frame after the updates and routines (tweens, gestures).</summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>A new empty object in the active scene, or under <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(this, name);
+        Place(obj, parent);
+        return obj;
+    }
+
+    /// <summary>A deep copy of <paramref name="source"/> (a template or a live object), woken if active.</summary>
+    public GameObject Instantiate(GameObject source, Transform? parent = null)
+    {
+        var copy = ObjectCloner.CloneForest([source], this)[0];
+        Place(copy, parent);
+        return copy;
+    }
+
+    /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
+    public void Destroy(EngineObject target)
+    {
+        if (target.IsDestroyed || _pendingDestroy.Contains(target)) return;
+        _pendingDestroy.Add(target);
+    }
+
+    /// <summary>Destroys at once; for shutdown paths and tools, not for game code mid-frame.</summary>
+    public void DestroyImmediate(EngineObject target)
+    {
+        switch (target)
+        {
+            case GameObject obj: DestroyTree(obj, detach: true); break;
+            case Component c: DestroyComponent(c); break;
+        }
+    }
+
+    /// <summary>Moves a root object to the scene that single loads keep.</summary>
+    public void MarkPersistent(GameObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent is not null) root = root.Parent;
+        var rootObj = root.GameObject;
+        if (ReferenceEquals(rootObj.Scene, Scenes.Persistent)) return;
+        rootObj.DetachFromRoots();
+        rootObj.MoveToScene(Scenes.Persistent);
+        Scenes.Persistent.RootList.Add(rootObj);
+    }
+
+    /// <summary>Finds a live object by path: the first name is a root of any loaded scene.</summary>
+    public GameObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.RootList)
+            {
+                if (root.Name != rootName) continue;
+                if (slash < 0) return root;
+                var found = root.Transform.Find(path[(slash + 1)..]);
+                if (found is not null) return found.GameObject;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every loaded scene, the persistent one last.</summary>
+    public IEnumerable<Scene> AllScenes()
+    {
+        foreach (var s in Scenes.Loaded) yield return s;
+        yield return Scenes.Persistent;
+    }
+
+    /// <summary>First half of a frame: clocks, start steps, updates, routines, systems, late updates.</summary>
+    public void BeginFrame()
+    {
+        Clock.BeginFrame();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Routines.RunFrame();
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Tick(this);
+        Lifecycle.RunLateUpdates();
+    }
+
+    /// <summary>Second half, after drawing: end-of-frame routines, destruction, scene changes.</summary>
+    public void EndFrame()
+    {
+        Routines.RunEndOfFrame();
+        FlushDestroyed();
+        Scenes.EndOfFrame();
+        FlushDestroyed();
+    }
+
+    public void Frame()
+    {
+        BeginFrame();
+        EndFrame();
+    }
+
+    public void SetPaused(bool paused)
+    {
+        if (Clock.IsPaused == paused) return;
+        Clock.IsPaused = paused;
+        Lifecycle.Broadcast(b => b.RunApplicationPause(paused));
+    }
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        Lifecycle.Broadcast(b => b.RunApplicationFocus(hasFocus));
+    }
+
+    /// <summary>Tells every behaviour the application quits, then destroys every scene, persistent ones too.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        Lifecycle.Broadcast(static b => b.RunApplicationQuit());
+        Scenes.UnloadAll();
+        FlushDestroyed();
+    }
+
+    internal void InstantiateInto(Scene scene, IReadOnlyList<GameObject> templates)
+    {
+        var copies = ObjectCloner.CloneForest(templates, this);
+        foreach (var copy in copies) copy.AttachToRoots(scene);
+        var changed = new List<GameObject>();
+        foreach (var copy in copies) copy.RefreshActiveStateInto(changed);
+        Lifecycle.ApplyActiveChanges(changed);
+    }
+
+    internal void DestroyRoots(Scene scene)
+    {
+        var roots = new List<GameObject>(scene.RootList);
+        foreach (var root in roots) DestroyTree(root, detach: true);
+    }
+
+    private void Place(GameObject obj, Transform? parent)
+    {
+        if (parent is not null)
+        {
+            obj.AttachToRoots(parent.GameObject.Scene);
+            obj.Transform.SetParent(parent, keepWorld: false);
+        }
+        else
+        {
+            var scene = Scenes.ActiveScene ?? Scenes.Persistent;
+            obj.AttachToRoots(scene);
+            obj.RefreshActiveState();
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var target in batch) DestroyImmediate(target);
+        }
+    }
+
+    private void DestroyTree(GameObject obj, bool detach)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var c in obj.Components)
+            if (c is Behaviour b) Lifecycle.Destroyed(b);
+        var children = obj.Transform.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].GameObject, detach: false);
+        foreach (var c in obj.Components) c.IsDestroyed = true;
+        obj.IsDestroyed = true;
+        if (!detach) return;
+        if (obj.Transform.Parent is null) obj.DetachFromRoots();
+        else obj.Transform.Parent.ChildList.Remove(obj.Transform);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b) Lifecycle.Destroyed(b);
+        c.IsDestroyed = true;
+        c.GameObject.DetachComponent(c);
+    }
+}
+
+/// <summary>An engine service that wants one tick per frame (tweens, gestures, particles).</summary>
+public interface IFrameSystem
+{
+    void Tick(World world);
+}

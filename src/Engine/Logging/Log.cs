@@ -1,0 +1,75 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Receives every line of the engine log.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The one engine log. Game and framework messages are written exactly as given; sinks decide
+/// where they go (console, a file, a capture for tests).
+/// </summary>
+public static class Log
+{
+    private static readonly object s_gate = new();
+    private static ILogSink[] s_sinks = [];
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (s_gate) s_sinks = [.. s_sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (s_gate) s_sinks = Array.FindAll(s_sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var sinks = s_sinks;
+        foreach (var sink in sinks) sink.Write(level, message);
+    }
+}
+
+/// <summary>Keeps every line in memory, for tests that assert what was logged.</summary>
+public sealed class CaptureSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = [];
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (_lines) return [.. _lines]; }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_lines) _lines.Add((level, message));
+    }
+
+    public bool Contains(LogLevel level, string message)
+    {
+        lock (_lines) return _lines.Exists(l => l.Level == level && l.Message == message);
+    }
+
+    public void Clear()
+    {
+        lock (_lines) _lines.Clear();
+    }
+}
+
+/// <summary>Installs a capture sink for the lifetime of a using block.</summary>
+public sealed class LogCapture : IDisposable
+{
+    public LogCapture() => Log.AddSink(Sink);
+
+    public CaptureSink Sink { get; } = new();
+
+    public void Dispose() => Log.RemoveSink(Sink);
+}

@@ -1,0 +1,72 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// How a mesh is drawn: a shader by name, a colour and named values the shader reads. Loaded
+/// from "Materials/..." documents: <c>{ "shader": "lit", "color": "#88CC66", "floats": { "_MainValue": 1 } }</c>.
+/// </summary>
+public sealed class Material : Asset
+{
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+
+    public string Shader { get; set; } = "lit";
+    public Color Color { get; set; } = Color.White;
+    public bool Transparent { get; set; }
+
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
+    public void SetInt(string name, int value) => _floats[name] = value;
+    public int GetInt(string name, int fallback = 0) => _floats.TryGetValue(name, out var v) ? (int)v : fallback;
+
+    /// <summary>An independent copy, for renderers that change their own material's values.</summary>
+    public Material Clone()
+    {
+        var m = new Material { Path = Path, Shader = Shader, Color = Color, Transparent = Transparent };
+        foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
+        return m;
+    }
+
+    public static Material? Load(ResourceLoader loader, string path)
+    {
+        using var doc = loader.LoadJson(path, out var source);
+        if (doc is null) return null;
+        var root = doc.RootElement;
+        var material = new Material { Path = path };
+        try
+        {
+            foreach (var p in root.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "shader": material.Shader = p.Value.GetString() ?? "lit"; break;
+                    case "transparent": material.Transparent = p.Value.GetBoolean(); break;
+                    case "color":
+                        material.Color = p.Value.ValueKind == JsonValueKind.String && Color.TryParseHex(p.Value.GetString()!, out var c) ? c
+                            : p.Value.ValueKind == JsonValueKind.Array ? ReadColorArray(p.Value)
+                            : throw new DocumentException($"{source}: $.color: expected \"#RRGGBB\" or an array of numbers");
+                        break;
+                    case "floats":
+                        foreach (var f in p.Value.EnumerateObject()) material._floats[f.Name] = (float)f.Value.GetDouble();
+                        break;
+                    default: throw new DocumentException($"{source}: $.{p.Name}: unknown material property");
+                }
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new DocumentException($"{source}: {e.Message}", e);
+        }
+        return material;
+    }
+
+    private static Color ReadColorArray(JsonElement e)
+    {
+        Span<float> f = [1, 1, 1, 1];
+        int i = 0;
+        foreach (var v in e.EnumerateArray()) if (i < 4) f[i++] = (float)v.GetDouble();
+        return new Color(f[0], f[1], f[2], f[3]);
+    }
+}

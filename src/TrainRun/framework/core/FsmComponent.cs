@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class FsmComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class PoolComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class ProcedureComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

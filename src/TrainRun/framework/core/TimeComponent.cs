@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class TimeComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

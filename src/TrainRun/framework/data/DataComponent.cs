@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class DataComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class DataTableComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

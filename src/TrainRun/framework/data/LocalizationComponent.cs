@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class LocalizationComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

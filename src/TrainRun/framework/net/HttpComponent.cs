@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class HttpComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

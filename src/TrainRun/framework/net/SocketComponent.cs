@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class SocketComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class DownloadComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

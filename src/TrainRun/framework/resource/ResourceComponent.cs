@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class ResourceComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class SceneComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

@@ -1,0 +1,6 @@
+namespace QelFrame;
+
+public sealed class UIComponent : QelBaseComponent
+{
+    public override void Shutdown() { }
+}

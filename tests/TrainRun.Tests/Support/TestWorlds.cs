@@ -1,0 +1,31 @@
+using Engine;
+using QelFrame;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace TrainRun.Tests.Support;
+
+/// <summary>Boots framework worlds for tests. The framework's registry is class-wide, so tests run one at a time.</summary>
+public static class TestWorlds
+{
+    /// <summary>A provider whose scene 0 holds one "Framework" object with the entry and the given components.</summary>
+    public static MemoryResourceProvider FrameworkScene(params string[] componentTypes)
+    {
+        var components = string.Join(",", componentTypes.Prepend("GameEntry").Select(t => $$"""{"type":"{{t}}"}"""));
+        return new MemoryResourceProvider()
+            .Add("Scenes/build.json", """{"scenes":["Scenes/Launch"]}""")
+            .Add("Scenes/Launch.json", $$"""{"name":"Launch","objects":[{"name":"Framework","components":[{{components}}]}]}""");
+    }
+
+    /// <summary>A fresh registry and a booted headless host (scene 0 loaded, no frame run yet).</summary>
+    public static HeadlessHost Boot(IResourceProvider resources, KeyValueStore? store = null)
+    {
+        GameEntry.ResetRegistry();
+        var host = HeadlessHost.Create(resources, store, seed: 1);
+        host.Boot();
+        return host;
+    }
+
+    /// <summary>The game's real Assets folder, copied beside the test binaries.</summary>
+    public static FolderResourceProvider GameAssets() => new(Path.Combine(AppContext.BaseDirectory, "Assets"));
+}
