@@ -2,7 +2,8 @@ using Engine;
 
 namespace Engine.Tests.Core;
 
-public sealed class Recorder : Behaviour
+/// <summary>Writes every step it runs into a shared journal.</summary>
+public class Recorder : Behaviour
 {
     public static readonly List<string> Calls = [];
     public string Label = "";
@@ -14,31 +15,131 @@ public sealed class Recorder : Behaviour
     protected override void LateUpdate() => Calls.Add(Label + ".LateUpdate");
     protected override void OnDisable() => Calls.Add(Label + ".OnDisable");
     protected override void OnDestroy() => Calls.Add(Label + ".OnDestroy");
+    protected override void OnApplicationPause(bool paused) => Calls.Add($"{Label}.Pause({paused})");
+    protected override void OnApplicationFocus(bool hasFocus) => Calls.Add($"{Label}.Focus({hasFocus})");
+    protected override void OnApplicationQuit() => Calls.Add(Label + ".Quit");
 }
+
+[ExecutionOrder(-100)]
+public sealed class EarlyRecorder : Recorder;
+
+[CollectionDefinition("static recorders", DisableParallelization = true)]
+public sealed class StaticRecorders;
 
 [Collection("static recorders")]
 public class LifecycleTests
 {
-    [Fact]
-    public void Scene_objects_run_steps_in_creation_order()
+    private static HeadlessHost Boot(string objects)
     {
         Recorder.Calls.Clear();
         var res = new MemoryResourceProvider()
-            .Add("Scenes/build.json", """{"scenes":["Scenes/A"]}""")
-            .Add("Scenes/A.json", """
-            {"name":"A","objects":[
-              {"name":"a","components":[{"type":"Engine.Tests.Core.Recorder","Label":"a"}],
-               "children":[{"name":"b","components":[{"type":"Engine.Tests.Core.Recorder","Label":"b"}]}]}
-            ]}
-            """);
-        using var host = HeadlessHost.Create(res);
+            .Add("Scenes/build.json", """{"scenes":["Scenes/A","Scenes/B"]}""")
+            .Add("Scenes/A.json", $$"""{"name":"A","objects":[{{objects}}]}""")
+            .Add("Scenes/B.json", """{"name":"B","objects":[{"name":"b2","components":[{"type":"Engine.Tests.Core.Recorder","Label":"b2"}]}]}""");
+        var host = HeadlessHost.Create(res);
         host.Boot();
+        return host;
+    }
+
+    private const string TwoLevels = """
+        {"name":"a","components":[{"type":"Engine.Tests.Core.Recorder","Label":"a"}],
+         "children":[{"name":"b","components":[{"type":"Engine.Tests.Core.Recorder","Label":"b"}]}]}
+        """;
+
+    [Fact]
+    public void Scene_objects_run_every_step_in_creation_order()
+    {
+        using var host = Boot(TwoLevels);
         Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable"], Recorder.Calls);
         Recorder.Calls.Clear();
-        host.RunFrames(1);
-        Assert.Equal(["a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], Recorder.Calls);
+        host.RunFrames(2);
+        Assert.Equal(["a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], Recorder.Calls);
         Recorder.Calls.Clear();
+        host.Pause(true);
+        host.Focus(false);
         host.Quit();
-        Assert.Equal(["a.OnDisable", "a.OnDestroy", "b.OnDisable", "b.OnDestroy"], Recorder.Calls);
+        Assert.Equal(["a.Pause(True)", "b.Pause(True)", "a.Focus(False)", "b.Focus(False)", "a.Quit", "b.Quit", "a.OnDisable", "a.OnDestroy", "b.OnDisable", "b.OnDestroy"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void An_early_execution_order_starts_first_after_every_creation()
+    {
+        using var host = Boot("""
+            {"name":"x","components":[{"type":"Engine.Tests.Core.Recorder","Label":"x"}]},
+            {"name":"y","components":[{"type":"Engine.Tests.Core.EarlyRecorder","Label":"y"}]}
+            """);
+        host.RunFrames(1);
+        Assert.Equal(["x.Awake", "x.OnEnable", "y.Awake", "y.OnEnable", "y.Start", "x.Start", "y.Update", "x.Update", "y.LateUpdate", "x.LateUpdate"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Deactivation_disables_the_subtree_and_start_waits_for_the_first_active_frame()
+    {
+        using var host = Boot(TwoLevels);
+        var a = host.World.Find("a")!;
+        a.SetActive(false);
+        Assert.False(host.World.Find("a/b")!.ActiveInHierarchy);
+        Recorder.Calls.Clear();
+        host.RunFrames(1);
+        Assert.Empty(Recorder.Calls); // never started, not updated while inactive
+        a.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(["a.OnEnable", "b.OnEnable", "a.Start", "b.Start", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"], Recorder.Calls);
+    }
+
+    [Fact]
+    public void Added_components_wake_at_once_and_destruction_waits_for_the_end_of_the_frame()
+    {
+        using var host = Boot(TwoLevels);
+        host.RunFrames(1);
+        var obj = host.World.CreateObject("late");
+        Recorder.Calls.Clear();
+        var r = obj.AddComponent<Recorder>();
+        r.Label = "late";
+        Assert.Equal([".Awake", ".OnEnable"], Recorder.Calls);
+        host.World.Destroy(host.World.Find("a")!);
+        Assert.False(host.World.Find("a")!.IsDestroyed);
+        Recorder.Calls.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["late.Start", "a.Update", "b.Update", "late.Update", "a.LateUpdate", "b.LateUpdate", "late.LateUpdate", "a.OnDisable", "a.OnDestroy", "b.OnDisable", "b.OnDestroy"], Recorder.Calls);
+        Assert.Null(host.World.Find("a"));
+    }
+
+    [Fact]
+    public void Single_loads_replace_scenes_but_keep_persistent_objects()
+    {
+        using var host = Boot(TwoLevels + """,{"name":"keep","components":[{"type":"Engine.Tests.Core.Recorder","Label":"keep"}]}""");
+        host.RunFrames(1);
+        host.World.MarkPersistent(host.World.Find("keep")!);
+        host.World.Scenes.LoadScene(1);
+        Recorder.Calls.Clear();
+        host.RunFrames(1);
+        Assert.Contains("a.OnDestroy", Recorder.Calls);
+        Assert.DoesNotContain("keep.OnDestroy", Recorder.Calls);
+        Assert.Equal(["b2.Awake", "b2.OnEnable"], Recorder.Calls.Where(c => c.StartsWith("b2", StringComparison.Ordinal)));
+        Assert.NotNull(host.World.Find("keep"));
+        Assert.Equal("B", host.World.Scenes.ActiveScene!.Name);
+
+        host.World.Scenes.LoadScene(0, LoadSceneMode.Additive);
+        host.RunFrames(1);
+        Assert.Equal(2, host.World.Scenes.Loaded.Count);
+    }
+
+    [Fact]
+    public void Asynchronous_loads_hold_at_ninety_percent_until_activation_is_allowed()
+    {
+        using var host = Boot(TwoLevels);
+        var op = host.World.Scenes.LoadSceneAsync(1);
+        op.AllowSceneActivation = false;
+        Assert.True(host.RunUntil(() => op.Progress >= 0.9f, 600));
+        host.RunFrames(3);
+        Assert.False(op.IsDone);
+        Assert.NotNull(host.World.Find("a"));
+        op.AllowSceneActivation = true;
+        host.RunFrames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Null(host.World.Find("a"));
+        Assert.NotNull(host.World.Find("b2"));
     }
 }
