@@ -41,6 +41,7 @@ public sealed class World
     public ResourceLoader Resources { get; }
     public KeyValueStore Store { get; }
     public SceneManager Scenes { get; }
+    public PhysicsScene Physics { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
 
