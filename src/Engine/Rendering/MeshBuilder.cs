@@ -2,14 +2,19 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Accumulates triangles with flat per-face normals, then makes a <see cref="Mesh"/>.</summary>
-public sealed class MeshBuilder
+/// <summary>
+/// Accumulates vertices and triangles, then makes a <see cref="Mesh"/>. Front faces are wound so
+/// that cross(b - a, c - a) points along the face's outward normal.
+/// </summary>
+public sealed partial class MeshBuilder
 {
     private readonly List<Vector3> _positions = [];
     private readonly List<Vector3> _normals = [];
     private readonly List<Vector2> _uvs = [];
     private readonly List<Color> _colors = [];
     private readonly List<ushort> _indices = [];
+    private readonly List<(int Start, int Count)> _subMeshes = [];
+    private int _subMeshStart;
 
     public Color VertexColor { get; set; } = Color.White;
 
@@ -56,15 +61,28 @@ public sealed class MeshBuilder
         AddQuad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), -Vector3.UnitZ);
     }
 
-    public Mesh Build(string path = "") => new()
+    /// <summary>Starts a new sub-mesh: the triangles added from now on draw with the next material.</summary>
+    public void BeginSubMesh()
     {
-        Path = path,
-        Positions = [.. _positions],
-        Normals = [.. _normals],
-        Uvs = [.. _uvs],
-        Colors = [.. _colors],
-        Indices = [.. _indices],
-    };
+        if (_indices.Count > _subMeshStart) _subMeshes.Add((_subMeshStart, _indices.Count - _subMeshStart));
+        _subMeshStart = _indices.Count;
+    }
+
+    public Mesh Build(string path = "")
+    {
+        var subMeshes = new List<(int, int)>(_subMeshes);
+        if (subMeshes.Count > 0 && _indices.Count > _subMeshStart) subMeshes.Add((_subMeshStart, _indices.Count - _subMeshStart));
+        return new Mesh
+        {
+            Path = path,
+            Positions = [.. _positions],
+            Normals = [.. _normals],
+            Uvs = [.. _uvs],
+            Colors = [.. _colors],
+            Indices = [.. _indices],
+            SubMeshes = [.. subMeshes],
+        };
+    }
 
     public static Mesh Box(Vector3 size)
     {

@@ -7,7 +7,7 @@ public sealed class MeshFilter : Behaviour
 {
     private Mesh? _mesh;
 
-    /// <summary>"box" for now; the renderer work adds more shapes.</summary>
+    /// <summary>"box", "roundedbox", "cylinder" (diameter x, height y), "sphere" (diameter x) or "plane" (x by z).</summary>
     public string Shape { get; set; } = "box";
     public Vector3 Size { get; set; } = Vector3.One;
 
@@ -54,11 +54,17 @@ public static class MeshShapes
         lock (s_cache)
         {
             if (s_cache.TryGetValue((shape, size), out var mesh)) return mesh;
-            mesh = shape switch
+            var b = new MeshBuilder();
+            switch (shape)
             {
-                "box" => MeshBuilder.Box(size),
-                _ => throw new ArgumentException($"Unknown mesh shape '{shape}'.", nameof(shape)),
-            };
+                case "box": b.AddBox(Vector3.Zero, size); break;
+                case "roundedbox": b.AddRoundedBox(Vector3.Zero, size, 0.15f * MathF.Min(size.X, MathF.Min(size.Y, size.Z))); break;
+                case "cylinder": b.AddCylinder(new Vector3(0, -size.Y / 2, 0), size.X / 2, size.Y); break;
+                case "sphere": b.AddSphere(Vector3.Zero, size.X / 2); break;
+                case "plane": b.AddPlane(Vector3.Zero, new Vector2(size.X, size.Z)); break;
+                default: throw new ArgumentException($"Unknown mesh shape '{shape}'.", nameof(shape));
+            }
+            mesh = b.Build($"{shape}:{size.X}x{size.Y}x{size.Z}");
             s_cache[(shape, size)] = mesh;
             return mesh;
         }
