@@ -42,6 +42,22 @@ public sealed class World
     public KeyValueStore Store { get; }
     public SceneManager Scenes { get; }
     public PhysicsScene Physics { get; } = new();
+
+    /// <summary>The gesture recognizers of this world, fed once a frame.</summary>
+    public GestureManager Gestures
+    {
+        get
+        {
+            if (_gestures is null)
+            {
+                _gestures = new GestureManager();
+                AddSystem(_gestures);
+            }
+            return _gestures;
+        }
+    }
+
+    private GestureManager? _gestures;
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
 
