@@ -58,6 +58,23 @@ public sealed class World
     }
 
     private GestureManager? _gestures;
+
+    /// <summary>The UI pointer delivery of this world; gestures ask it what the UI caught.</summary>
+    public UIEventSystem UI
+    {
+        get
+        {
+            if (_ui is null)
+            {
+                _ui = new UIEventSystem();
+                AddSystem(_ui);
+                Gestures.UIHitTest ??= p => UIRaycaster.Hit(this, p);
+            }
+            return _ui;
+        }
+    }
+
+    private UIEventSystem? _ui;
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
 
