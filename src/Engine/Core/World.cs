@@ -7,6 +7,9 @@ public sealed class WorldOptions
     public required IResourceProvider Resources { get; init; }
     public required KeyValueStore Store { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>The sound device; null plays silently on the world's clock.</summary>
+    public Func<Clock, IAudioDevice>? Audio { get; init; }
 }
 
 /// <summary>
@@ -27,6 +30,7 @@ public sealed class World
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
+        Audio = options.Audio?.Invoke(Clock) ?? new SilentAudioDevice(Clock);
     }
 
     /// <summary>
@@ -42,6 +46,7 @@ public sealed class World
     public KeyValueStore Store { get; }
     public SceneManager Scenes { get; }
     public PhysicsScene Physics { get; } = new();
+    public IAudioDevice Audio { get; }
 
     /// <summary>The gesture recognizers of this world, fed once a frame.</summary>
     public GestureManager Gestures
