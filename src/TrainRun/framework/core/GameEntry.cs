@@ -15,6 +15,8 @@ public sealed class GameEntry : QelComponent
     private static readonly LinkedList<IUpdateComponent> m_UpdateComponentList = new();
     private static readonly List<IUpdateComponent> s_TickBuffer = [];
 
+    // The published services. Each is null until the entry's start step, and stays null when its
+    // component is not in the launch scene (typed non-null so callers need no checks once running).
     public static EventComponent Event { get; set; } = null!;
     public static TimeComponent Time { get; set; } = null!;
     public static FsmComponent Fsm { get; set; } = null!;
