@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Json;
 
@@ -78,6 +79,12 @@ public sealed class ResourceLoader
         var scene = DocumentReader.ReadScene(this, source, doc.RootElement);
         lock (_gate) _scenes[path] = scene;
         return scene;
+    }
+
+    /// <summary>The scene document at <paramref name="path"/> if it has been read before.</summary>
+    internal bool TryGetCachedScene(string path, [NotNullWhen(true)] out SceneDocument? scene)
+    {
+        lock (_gate) return _scenes.TryGetValue(path, out scene);
     }
 
     public T? Load<T>(string path) where T : Asset => (T?)Load(typeof(T), path);

@@ -54,7 +54,8 @@ public sealed class SceneManager
         CheckIndex(buildIndex);
         string path = _buildList[buildIndex];
         var resources = _world.Resources;
-        var reading = Task.Run(() =>
+        // A document read before is ready at once, so such a load is instant and its frames predictable.
+        var reading = resources.TryGetCachedScene(path, out var cached) ? Task.FromResult<SceneDocument?>(cached) : Task.Run(() =>
         {
             try { return (SceneDocument?)resources.LoadScene(path); }
             catch (DocumentException e)

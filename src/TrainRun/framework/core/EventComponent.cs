@@ -1,41 +1,33 @@
 namespace QelFrame;
 
+/// <summary>The event bus service (<c>GameEntry.Event</c>); every call goes unchanged to its <see cref="EventManager"/>.</summary>
 public sealed class EventComponent : QelBaseComponent
 {
-    private readonly Dictionary<CommonEventId, Delegate> m_Listeners = [];
+    private EventManager m_EventManager = null!;
 
-    public void AddListener(CommonEventId evt, Action callback) => Add(evt, callback);
-    public void AddListener<T>(CommonEventId evt, Action<T> callback) => Add(evt, callback);
-    public void RemoveListener(CommonEventId evt, Action callback) => Remove(evt, callback);
-    public void RemoveListener<T>(CommonEventId evt, Action<T> callback) => Remove(evt, callback);
-
-    public void Dispatch(CommonEventId evt)
+    protected override void OnAwake()
     {
-        if (m_Listeners.TryGetValue(evt, out var d)) ((Action)d)();
+        base.OnAwake();
+        m_EventManager = new EventManager();
     }
 
-    public void Dispatch<T>(CommonEventId evt, T arg)
-    {
-        if (m_Listeners.TryGetValue(evt, out var d)) ((Action<T>)d)(arg);
-    }
+    public void AddListener(CommonEventId evt, Action callback) => m_EventManager.AddListener(evt, callback);
+    public void AddListener<T>(CommonEventId evt, Action<T> callback) => m_EventManager.AddListener(evt, callback);
+    public void AddListener<T1, T2>(CommonEventId evt, Action<T1, T2> callback) => m_EventManager.AddListener(evt, callback);
+    public void AddListener<T1, T2, T3>(CommonEventId evt, Action<T1, T2, T3> callback) => m_EventManager.AddListener(evt, callback);
+    public void AddListener<T1, T2, T3, T4>(CommonEventId evt, Action<T1, T2, T3, T4> callback) => m_EventManager.AddListener(evt, callback);
 
-    public override void Shutdown() => m_Listeners.Clear();
+    public void RemoveListener(CommonEventId evt, Action callback) => m_EventManager.RemoveListener(evt, callback);
+    public void RemoveListener<T>(CommonEventId evt, Action<T> callback) => m_EventManager.RemoveListener(evt, callback);
+    public void RemoveListener<T1, T2>(CommonEventId evt, Action<T1, T2> callback) => m_EventManager.RemoveListener(evt, callback);
+    public void RemoveListener<T1, T2, T3>(CommonEventId evt, Action<T1, T2, T3> callback) => m_EventManager.RemoveListener(evt, callback);
+    public void RemoveListener<T1, T2, T3, T4>(CommonEventId evt, Action<T1, T2, T3, T4> callback) => m_EventManager.RemoveListener(evt, callback);
 
-    private void Add(CommonEventId evt, Delegate callback) =>
-        m_Listeners[evt] = m_Listeners.TryGetValue(evt, out var d) ? Delegate.Combine(d, callback) : callback;
+    public void Dispatch(CommonEventId evt) => m_EventManager.Dispatch(evt);
+    public void Dispatch<T>(CommonEventId evt, T arg) => m_EventManager.Dispatch(evt, arg);
+    public void Dispatch<T1, T2>(CommonEventId evt, T1 arg1, T2 arg2) => m_EventManager.Dispatch(evt, arg1, arg2);
+    public void Dispatch<T1, T2, T3>(CommonEventId evt, T1 arg1, T2 arg2, T3 arg3) => m_EventManager.Dispatch(evt, arg1, arg2, arg3);
+    public void Dispatch<T1, T2, T3, T4>(CommonEventId evt, T1 arg1, T2 arg2, T3 arg3, T4 arg4) => m_EventManager.Dispatch(evt, arg1, arg2, arg3, arg4);
 
-    private void Remove(CommonEventId evt, Delegate callback)
-    {
-        if (!m_Listeners.TryGetValue(evt, out var d)) return;
-        var rest = Delegate.Remove(d, callback);
-        if (rest is null) m_Listeners.Remove(evt);
-        else m_Listeners[evt] = rest;
-    }
-}
-
-public enum CommonEventId
-{
-    APPLICATION_PAUSE = 0,
-    APPLICATION_FOCUS = 1,
-    APPLICATION_QUIT = 2,
+    public override void Shutdown() => m_EventManager.Dispose();
 }

@@ -13,7 +13,10 @@ public sealed class GameEntry : QelComponent
 {
     private static readonly LinkedList<QelBaseComponent> m_BaseComponentList = new();
     private static readonly LinkedList<IUpdateComponent> m_UpdateComponentList = new();
+    private static readonly List<IUpdateComponent> s_TickBuffer = [];
 
+    // The published services. Each is null until the entry's start step, and stays null when its
+    // component is not in the launch scene (typed non-null so callers need no checks once running).
     public static EventComponent Event { get; set; } = null!;
     public static TimeComponent Time { get; set; } = null!;
     public static FsmComponent Fsm { get; set; } = null!;
@@ -91,13 +94,16 @@ public sealed class GameEntry : QelComponent
 
     protected override void Update()
     {
-        for (var node = m_UpdateComponentList.First; node is not null;)
+        // A tick may add or remove components (its own or another's): walk a copy, and skip an
+        // entry that left the list earlier in this tick. Components added now tick next frame.
+        var ticking = s_TickBuffer;
+        ticking.AddRange(m_UpdateComponentList);
+        try
         {
-            // Read the next entry first: a component may leave the tick list during its own tick.
-            var next = node.Next;
-            node.Value.OnUpdate();
-            node = next;
+            for (int i = 0; i < ticking.Count; i++)
+                if (m_UpdateComponentList.Contains(ticking[i])) ticking[i].OnUpdate();
         }
+        finally { ticking.Clear(); }
     }
 
     protected override void OnDestroy()
