@@ -247,7 +247,19 @@ internal sealed class DocumentReader
 
     private object ReadEnum(JsonElement v, Type type, string at)
     {
-        if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, (long)v.GetDouble());
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            // A whole number the underlying type can hold; anything else would wrap or truncate silently.
+            try
+            {
+                object raw = v.TryGetInt64(out long signed) ? signed : v.GetUInt64();
+                return Enum.ToObject(type, System.Convert.ChangeType(raw, Enum.GetUnderlyingType(type), CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                throw Error(at, $"{v.GetRawText()} is not a value of {type.Name}");
+            }
+        }
         string name = String(v, at);
         if (Enum.TryParse(type, name, ignoreCase: false, out var value)) return value!;
         throw Error(at, $"'{name}' is not a member of {type.Name}");
