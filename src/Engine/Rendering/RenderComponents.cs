@@ -44,16 +44,32 @@ public sealed class Light : Behaviour
     public Vector3 Direction => Transform.Forward;
 }
 
-/// <summary>Shared meshes by shape and size, built once.</summary>
+/// <summary>
+/// Shared meshes by shape name and size, built once. The built-in shapes are "box", "roundedbox",
+/// "cylinder", "sphere" and "plane"; the game registers its own generators (rails, stations, trains).
+/// </summary>
 public static class MeshShapes
 {
     private static readonly Dictionary<(string, Vector3), Mesh> s_cache = [];
+    private static readonly Dictionary<string, Func<Vector3, Mesh>> s_generators = new(StringComparer.Ordinal);
+
+    /// <summary>Adds a named generator; templates then name it in a mesh filter's Shape.</summary>
+    public static void Register(string shape, Func<Vector3, Mesh> generator)
+    {
+        lock (s_cache) s_generators[shape] = generator;
+    }
 
     public static Mesh Get(string shape, Vector3 size)
     {
         lock (s_cache)
         {
             if (s_cache.TryGetValue((shape, size), out var mesh)) return mesh;
+            if (s_generators.TryGetValue(shape, out var generator))
+            {
+                mesh = generator(size);
+                s_cache[(shape, size)] = mesh;
+                return mesh;
+            }
             var b = new MeshBuilder();
             switch (shape)
             {
