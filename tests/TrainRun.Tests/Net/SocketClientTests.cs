@@ -4,22 +4,8 @@ using TrainRun.Tests.Support;
 
 namespace TrainRun.Tests.Net;
 
-public sealed class SocketClientTests : IDisposable
+public sealed class SocketClientTests : OwnedResources
 {
-    private readonly List<IDisposable> m_Owned = [];
-
-    public void Dispose()
-    {
-        for (int i = m_Owned.Count - 1; i >= 0; i--) m_Owned[i].Dispose();
-        NetSettings.Current = new NetSettings();
-    }
-
-    private T Own<T>(T item) where T : IDisposable
-    {
-        m_Owned.Add(item);
-        return item;
-    }
-
     private (HeadlessHost Host, SocketComponent Socket) Boot(MemoryResourceProvider? resources = null)
     {
         var host = Own(TestWorlds.Boot(resources ?? TestWorlds.FrameworkScene("SocketComponent")));
@@ -29,7 +15,7 @@ public sealed class SocketClientTests : IDisposable
 
     private static NetPacket Packet(short opcode, short param = 0, byte[]? body = null) => TestPeer.Packet(opcode, param, body);
 
-    private static bool Eventually(Func<bool> condition) => TestPeer.Eventually(condition);
+    private static bool Eventually(Func<bool> condition) => RealTime.Eventually(condition);
 
     [Fact]
     public void Replies_reach_their_listeners_in_order_on_the_main_thread_at_the_next_frame()
@@ -151,7 +137,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.True(Eventually(() => bad.Disconnected == 1));
 
         socket.Send(SocketConnectTypes.Game, 9);
-        Assert.True(TestPeer.RunUntil(host, () => heard.Count == 1));
+        Assert.True(RealTime.RunUntil(host, () => heard.Count == 1));
         Assert.True(socket.Manager.GetSocket(SocketConnectTypes.Game)!.IsConnected);
     }
 
@@ -167,7 +153,7 @@ public sealed class SocketClientTests : IDisposable
         socket.AddMessageListener(42, p => heard.Add(p.Param));
         socket.CreateSocket(SocketConnectTypes.Hall, peer.Address);
 
-        Assert.True(TestPeer.RunUntil(host, () => heard.Count == 1));
+        Assert.True(RealTime.RunUntil(host, () => heard.Count == 1));
         Assert.Equal([(short)1], heard);
         Assert.True(log.Sink.Contains(LogLevel.Error, "－－－－－－－－－ 错误包 －－－－－－－－－－－－"));
         Assert.True(socket.Manager.GetSocket(SocketConnectTypes.Hall)!.IsConnected);
@@ -213,7 +199,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(1, peer.Accepted);
 
         // The fourth lost heartbeat starts the reconnect; the next update sends the announcement.
-        Assert.True(TestPeer.RunUntil(host, () =>
+        Assert.True(RealTime.RunUntil(host, () =>
         {
             host.AdvanceTime(1);
             return peer.ReceivedOpcodes.Contains(MesOpcode.NET_RECONNECT);

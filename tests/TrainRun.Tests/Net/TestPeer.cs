@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Engine;
 using QelFrame;
 
 namespace TrainRun.Tests.Net;
@@ -54,27 +52,6 @@ public sealed class TestPeer : IDisposable
     {
         foreach (var client in m_Clients.Keys) client.Client?.Close();
     }
-
-    /// <summary>Waits in real time (no frames) for something the background threads do.</summary>
-    public static bool Eventually(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    /// <summary>Runs frames until the condition holds, giving the sockets real time between frames.</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 10) =>
-        Eventually(() =>
-        {
-            if (condition()) return true;
-            host.RunFrames(1);
-            return condition();
-        }, seconds);
 
     public static NetPacket Packet(short opcode, short param = 0, byte[]? body = null)
     {
