@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Net.Http;
 
 namespace QelFrame;
 
@@ -31,7 +30,6 @@ public sealed class HttpRoutine
     public void PostUrl(string url, HttpSendDataCallBack? callBack, Dictionary<string, string>? dic)
     {
         if (IsBusy) return;
-        IsBusy = true;
         FormUrlEncodedContent form;
         if (dic is not null)
         {
@@ -46,6 +44,7 @@ public sealed class HttpRoutine
         {
             form = new FormUrlEncodedContent([new KeyValuePair<string, string>("", "")]);
         }
+        IsBusy = true;
         var request = CreateRequest(HttpMethod.Post, url);
         request.Content = form;
         GameEntry.Http.StartRoutine(Request(request, callBack));
