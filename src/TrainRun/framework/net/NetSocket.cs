@@ -20,19 +20,19 @@ public sealed class NetSocket
     internal const string ReadFailedMessage = "读取消息异常  ";
     internal const string SendFailedMessage = "发送消息过程中异常   ";
 
-    private readonly ReceiveCallBack m_receiveCallBack;
-    private readonly int m_MaxPacketSize;
-    private readonly AsyncCallback m_ConnectCompleted;
-    private readonly AsyncCallback m_SendCompleted;
-
     private volatile Action<bool>? m_ConnectionState;
     private int m_FailuresSendMessagesNum;
     private volatile bool m_IsConnecting;
     private readonly IPEndPoint ipEndPoint;
     private readonly AddressFamily ipType = AddressFamily.InterNetwork;
+    private readonly ReceiveCallBack m_receiveCallBack;
     private volatile Socket? m_GameSocket;
     private volatile bool m_IsSendingMessage;
     private volatile bool m_MarkedClosed;
+
+    private readonly int m_MaxPacketSize;
+    private readonly AsyncCallback m_ConnectCompleted;
+    private readonly AsyncCallback m_SendCompleted;
 
     /// <summary>
     /// A connection to <paramref name="url"/> (an IPv4 address, or a name resolved to its first

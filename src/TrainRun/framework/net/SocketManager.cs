@@ -9,11 +9,6 @@ namespace QelFrame;
 /// </summary>
 public sealed class SocketManager : ManagerBase
 {
-    public const short RESULT_SUCCESS = 0;
-
-    /// <summary>A reconnect is attempted while the failed attempts in a row are at most this (four attempts).</summary>
-    private const int maxReconnectNum = 3;
-
     private const float AwaitingReplySeconds = 3f;
     private const float ReconnectIntervalSeconds = 3f;
     private const int FailedSendsBeforeReconnect = 4;
@@ -34,8 +29,14 @@ public sealed class SocketManager : ManagerBase
     private readonly Queue<NetPacket> receiveMessageQueueActive = new();
     private readonly Queue<NetPacket> receiveMessageQueueTemporary = new();
     private readonly object _syncObject = new();
+    /// <summary>The result value of a successful reply.</summary>
+    public const short RESULT_SUCCESS = 0;
     private bool m_IsPause;
+    private float m_LastReconnectTime;
     private int reconnectNum;
+
+    /// <summary>A reconnect is attempted while the failed attempts in a row are at most this (four attempts).</summary>
+    private const int maxReconnectNum = 3;
 
     private readonly Clock m_Clock;
     private readonly NetSettings m_Settings;
@@ -63,7 +64,7 @@ public sealed class SocketManager : ManagerBase
     public float HeartbeatIntervalTime { get => heartbeatIntervalTime; set => heartbeatIntervalTime = value; }
 
     /// <summary>Real time of the last reconnect attempt.</summary>
-    public float LastReconnectTime { get; set; }
+    public float LastReconnectTime { get => m_LastReconnectTime; set => m_LastReconnectTime = value; }
 
     /// <summary>Failed reconnect attempts in a row.</summary>
     public int ReconnectNum => reconnectNum;
