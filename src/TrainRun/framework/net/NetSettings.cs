@@ -21,8 +21,8 @@ public sealed class NetSettings
     private static NetSettings s_current = new();
     private static ResourceLoader? s_loadedFrom;
 
-    private int[] m_XorKey =
-        [0x5A, 0x13, 0xC7, 0x2E, 0x91, 0x48, 0xB6, 0x0D, 0x7F, 0xE2, 0x35, 0xA9, 0x64, 0x1B, 0xD0, 0x87, 0x3C, 0xF5, 0x29, 0x9E, 0x52, 0xCB];
+    // The deployment's key lives in "Config/net"; without it the scramble is the identity.
+    private int[] m_XorKey = new int[XorKeyLength];
     private byte[]? m_XorKeyBytes;
 
     /// <summary>The 22 key bytes (0 to 255) that scramble body contents.</summary>
