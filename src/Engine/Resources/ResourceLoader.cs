@@ -30,6 +30,8 @@ public sealed class ResourceLoader
         });
         RegisterAssetLoader(Material.Load);
         RegisterAssetLoader(AudioClip.Load);
+        RegisterAssetLoader(Sprite.Load);
+        RegisterAssetLoader(Font.Load);
     }
 
     public IResourceProvider Provider => _provider;
