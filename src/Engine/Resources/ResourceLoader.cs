@@ -82,6 +82,17 @@ public sealed class ResourceLoader
         return scene;
     }
 
+    /// <summary>
+    /// A resource by its kind: the object template for <see cref="GameObject"/>, else the asset of
+    /// that type; null when missing. A type that is neither is a programming error.
+    /// </summary>
+    public object? LoadObject(Type type, string path)
+    {
+        if (type == typeof(GameObject)) return LoadTemplate(path);
+        if (typeof(Asset).IsAssignableFrom(type)) return Load(type, path);
+        throw new ArgumentException($"{type.Name} is neither an object template nor an asset type ('{path}').", nameof(type));
+    }
+
     public T? Load<T>(string path) where T : Asset => (T?)Load(typeof(T), path);
 
     public Asset? Load(Type type, string path)
