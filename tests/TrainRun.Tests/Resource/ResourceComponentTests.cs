@@ -49,6 +49,7 @@ public class ResourceComponentTests
         var write = GameEntry.Resource.downloadResPath_Write;
         Assert.EndsWith(expectedPart.Replace("{pid}", Environment.ProcessId.ToString()) + "resources/", write);
         Assert.True(Directory.Exists(write));
+        if (source == "memory store") Directory.Delete(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(write))!, recursive: true);
     }
 
     [Fact]
