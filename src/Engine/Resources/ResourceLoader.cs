@@ -31,6 +31,8 @@ public sealed class ResourceLoader
         });
         RegisterAssetLoader(Material.Load);
         RegisterAssetLoader(AudioClip.Load);
+        RegisterAssetLoader(Sprite.Load);
+        RegisterAssetLoader(Font.Load);
     }
 
     public IResourceProvider Provider => _provider;
@@ -85,6 +87,17 @@ public sealed class ResourceLoader
     internal bool TryGetCachedScene(string path, [NotNullWhen(true)] out SceneDocument? scene)
     {
         lock (_gate) return _scenes.TryGetValue(path, out scene);
+    }
+
+    /// <summary>
+    /// A resource by its kind: the object template for <see cref="GameObject"/>, else the asset of
+    /// that type; null when missing. A type that is neither is a programming error.
+    /// </summary>
+    public object? LoadObject(Type type, string path)
+    {
+        if (type == typeof(GameObject)) return LoadTemplate(path);
+        if (typeof(Asset).IsAssignableFrom(type)) return Load(type, path);
+        throw new ArgumentException($"{type.Name} is neither an object template nor an asset type ('{path}').", nameof(type));
     }
 
     public T? Load<T>(string path) where T : Asset => (T?)Load(typeof(T), path);
