@@ -131,7 +131,8 @@ public class LifecycleTests
         using var host = Boot(TwoLevels);
         var op = host.World.Scenes.LoadSceneAsync(1);
         op.AllowSceneActivation = false;
-        Assert.True(host.RunUntil(() => op.Progress >= 0.9f, 600));
+        // The document is read on a worker thread: wait for it in real time, not in frames.
+        Assert.True(SpinWait.SpinUntil(() => op.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
         host.RunFrames(3);
         Assert.False(op.IsDone);
         Assert.NotNull(host.World.Find("a"));
