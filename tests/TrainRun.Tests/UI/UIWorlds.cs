@@ -28,6 +28,17 @@ public static class UIWorlds
           {"m_Id":5,"m_Group":{"$ref":"Framework/UIRoot/Loading"}}]}
         """;
 
+    public const string LocalizationComponentJson = """
+        {"type":"LocalizationComponent","m_localization":"Localization/Terms","LanguageInfoList":[
+          {"_LanguageCode":"zh_CN","_font":"Noto Sans CJK SC"},
+          {"_LanguageCode":"zh_TW","_font":"Noto Sans CJK TC"},
+          {"_LanguageCode":"en","_font":"DejaVu Sans"},
+          {"_LanguageCode":"fr","_font":"DejaVu Sans"},
+          {"_LanguageCode":"ja","_font":"Noto Sans CJK JP"},
+          {"_LanguageCode":"ru","_font":"DejaVu Sans"},
+          {"_LanguageCode":"th","_font":"Noto Sans Thai"}]}
+        """;
+
     /// <summary>The game's assets with a launch scene holding the framework, the UI root and <paramref name="extraComponents"/>.</summary>
     public static LayeredResources Resources(params string[] extraComponents)
     {
