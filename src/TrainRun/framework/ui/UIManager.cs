@@ -43,18 +43,17 @@ public sealed class UIManager(World world) : ManagerBase
     /// <summary>The cached form of the id, or a new one made from its row; listed as open. Null when it cannot be made.</summary>
     public UIFormBase? GetUIFormById<T>(int uiFormId) where T : UIFormBase, new()
     {
-        UIFormBase? form;
         lock (uiFormDic)
         {
-            if (!uiFormDic.TryGetValue(uiFormId, out form))
+            if (!uiFormDic.TryGetValue(uiFormId, out var form))
             {
                 form = CreateNewUIForm<T>(uiFormId);
                 if (form is null) return null;
                 uiFormDic[uiFormId] = form;
             }
+            AddFormOnOpenList(form);
+            return form;
         }
-        AddFormOnOpenList(form);
-        return form;
     }
 
     /// <summary>Instantiates the form's template from its <c>UIForm</c> row and initialises a new <typeparamref name="T"/> on it.</summary>
