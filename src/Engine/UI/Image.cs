@@ -1,8 +1,14 @@
+using System.Numerics;
+
 namespace Engine;
 
-public enum ImageType { Simple, Filled }
+/// <summary>Simple stretches the sprite; filled shows a horizontal share; sliced keeps its border unscaled (9-slice).</summary>
+public enum ImageType { Simple, Filled, Sliced }
 
-/// <summary>A coloured (optionally sprite-textured) rectangle of a UI element; filled images show a horizontal share.</summary>
+/// <summary>
+/// A coloured (optionally sprite-textured) rectangle of a UI element; filled images show a
+/// horizontal share, sliced images stretch only the middle of the sprite inside its border.
+/// </summary>
 public sealed class Image : Behaviour
 {
     public Color Color { get; set; } = Color.White;
@@ -19,6 +25,18 @@ public sealed class Image : Behaviour
     {
         get => _fillAmount;
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
+    }
+
+    private Vector4 _border;
+
+    /// <summary>
+    /// The 9-slice border of a sliced image in sprite pixels: left, bottom, right, top. The corners
+    /// keep their size, the edges stretch along one axis and the middle along both.
+    /// </summary>
+    public Vector4 Border
+    {
+        get => _border;
+        set => _border = Vector4.Max(value, Vector4.Zero);
     }
 
     /// <summary>Whether a pointer over it is caught by the UI before reaching the scene.</summary>
