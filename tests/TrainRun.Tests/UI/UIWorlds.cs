@@ -42,7 +42,7 @@ public static class UIWorlds
     /// <summary>The game's assets with a launch scene holding the framework, the UI root and <paramref name="extraComponents"/>.</summary>
     public static LayeredResources Resources(params string[] extraComponents)
     {
-        var components = string.Join(",", new[] { """{"type":"GameEntry"}""", """{"type":"DataTableComponent"}""", UIComponentJson }.Concat(extraComponents));
+        var components = string.Join(",", new[] { """{"type":"GameEntry"}""", """{"type":"DataTableComponent"}""", """{"type":"ResourceComponent"}""", UIComponentJson }.Concat(extraComponents));
         var overlay = new MemoryResourceProvider()
             .Add("Scenes/build.json", """{"scenes":["Scenes/Launch"]}""")
             .Add("Scenes/Launch.json", $$"""{"name":"Launch","objects":[{"name":"Framework","components":[{{components}}],"children":[{"template":"Form/UIRoot"}]}]}""");

@@ -78,7 +78,7 @@ public sealed class UIManager(World world) : ManagerBase
             return null;
         }
         var path = TemplatePath(row);
-        var template = world.Resources.LoadTemplate(path);
+        var template = GameEntry.Resource?.LoadGameObject(row.AssetPath, row.BundleName, row.FormName);
         if (template is null)
         {
             Log.Error($"{table.Name}: row {uiFormId}: the form template \"{path}\" does not exist.");
