@@ -24,12 +24,9 @@ internal sealed class Tween
     public EngineObject? Liveness;
     public Transform? Transform;
     public UIRect? Rect;
-    public Func<float>? GetFloat;
-    public Action<float>? SetFloat;
-    public Func<Vector2>? GetVector2;
-    public Action<Vector2>? SetVector2;
-    public Func<Vector3>? GetVector3;
-    public Action<Vector3>? SetVector3;
+    // A Func and an Action of the value type of Kind (float, Vector2 or Vector3).
+    public Delegate? Getter;
+    public Delegate? Setter;
     public Vector3 From, To;
     public Quaternion FromRotation, ToRotation;
     public float Duration, Delay;
@@ -104,12 +101,8 @@ internal sealed class Tween
         Liveness = null;
         Transform = null;
         Rect = null;
-        GetFloat = null;
-        SetFloat = null;
-        GetVector2 = null;
-        SetVector2 = null;
-        GetVector3 = null;
-        SetVector3 = null;
+        Getter = null;
+        Setter = null;
         Updated = null;
         Completed = null;
         Killed = null;
@@ -148,9 +141,9 @@ internal sealed class Tween
         float distance;
         switch (Kind)
         {
-            case TweenKind.Float: From = new Vector3(GetFloat!(), 0, 0); distance = MathF.Abs(To.X - From.X); break;
-            case TweenKind.Vector2: From = new Vector3(GetVector2!(), 0); distance = Vector3.Distance(From, To); break;
-            case TweenKind.Vector3: From = GetVector3!(); distance = Vector3.Distance(From, To); break;
+            case TweenKind.Float: From = new Vector3(((Func<float>)Getter!)(), 0, 0); distance = MathF.Abs(To.X - From.X); break;
+            case TweenKind.Vector2: From = new Vector3(((Func<Vector2>)Getter!)(), 0); distance = Vector3.Distance(From, To); break;
+            case TweenKind.Vector3: From = ((Func<Vector3>)Getter!)(); distance = Vector3.Distance(From, To); break;
             case TweenKind.Position: From = Transform!.Position; distance = Vector3.Distance(From, To); break;
             case TweenKind.LocalPosition: From = Transform!.LocalPosition; distance = Vector3.Distance(From, To); break;
             case TweenKind.LocalScale: From = Transform!.LocalScale; distance = Vector3.Distance(From, To); break;
@@ -174,9 +167,9 @@ internal sealed class Tween
         float e = Easing.Evaluate(Ease, progress);
         switch (Kind)
         {
-            case TweenKind.Float: SetFloat!(Lerp(From.X, To.X, e)); break;
-            case TweenKind.Vector2: SetVector2!(new Vector2(Lerp(From.X, To.X, e), Lerp(From.Y, To.Y, e))); break;
-            case TweenKind.Vector3: SetVector3!(Vector3.Lerp(From, To, e)); break;
+            case TweenKind.Float: ((Action<float>)Setter!)(Lerp(From.X, To.X, e)); break;
+            case TweenKind.Vector2: ((Action<Vector2>)Setter!)(new Vector2(Lerp(From.X, To.X, e), Lerp(From.Y, To.Y, e))); break;
+            case TweenKind.Vector3: ((Action<Vector3>)Setter!)(Vector3.Lerp(From, To, e)); break;
             case TweenKind.Position: Transform!.Position = Vector3.Lerp(From, To, e); break;
             case TweenKind.LocalPosition: Transform!.LocalPosition = Vector3.Lerp(From, To, e); break;
             case TweenKind.LocalScale: Transform!.LocalScale = Vector3.Lerp(From, To, e); break;

@@ -66,35 +66,14 @@ public sealed class TweenSystem(Clock clock) : IFrameSystem
     }
 
     /// <summary>Drives any float through a getter and a setter; see <see cref="TweenHandle.SetTarget"/> for killing it by object.</summary>
-    public TweenHandle To(Func<float> getter, Action<float> setter, float to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var tween = Make(TweenKind.Float, target: null, duration, new Vector3(to, 0, 0));
-        tween.GetFloat = getter;
-        tween.SetFloat = setter;
-        return new TweenHandle(tween);
-    }
+    public TweenHandle To(Func<float> getter, Action<float> setter, float to, float duration) =>
+        Value(TweenKind.Float, getter, setter, new Vector3(to, 0, 0), duration);
 
-    public TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var tween = Make(TweenKind.Vector2, target: null, duration, new Vector3(to, 0));
-        tween.GetVector2 = getter;
-        tween.SetVector2 = setter;
-        return new TweenHandle(tween);
-    }
+    public TweenHandle To(Func<Vector2> getter, Action<Vector2> setter, Vector2 to, float duration) =>
+        Value(TweenKind.Vector2, getter, setter, new Vector3(to, 0), duration);
 
-    public TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(getter);
-        ArgumentNullException.ThrowIfNull(setter);
-        var tween = Make(TweenKind.Vector3, target: null, duration, to);
-        tween.GetVector3 = getter;
-        tween.SetVector3 = setter;
-        return new TweenHandle(tween);
-    }
+    public TweenHandle To(Func<Vector3> getter, Action<Vector3> setter, Vector3 to, float duration) =>
+        Value(TweenKind.Vector3, getter, setter, to, duration);
 
     /// <summary>
     /// Moves the world position along <paramref name="points"/> at constant speed: the object is
@@ -187,6 +166,16 @@ public sealed class TweenSystem(Clock clock) : IFrameSystem
         if (target is not null) tween.Bind(target);
         _active.Add(tween);
         return tween;
+    }
+
+    private TweenHandle Value(TweenKind kind, Delegate getter, Delegate setter, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var tween = Make(kind, target: null, duration, to);
+        tween.Getter = getter;
+        tween.Setter = setter;
+        return new TweenHandle(tween);
     }
 
     private TweenHandle MakePath(TweenKind kind, Transform transform, ReadOnlySpan<Vector3> points, float duration, PathType type, int resolution)
