@@ -27,6 +27,8 @@ public sealed class World
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
+        Tweens = new TweenSystem(Clock);
+        AddSystem(Tweens);
     }
 
     /// <summary>
@@ -42,6 +44,9 @@ public sealed class World
     public KeyValueStore Store { get; }
     public SceneManager Scenes { get; }
     public PhysicsScene Physics { get; } = new();
+
+    /// <summary>The world's tweens, ticked as its first frame system.</summary>
+    public TweenSystem Tweens { get; }
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
 
