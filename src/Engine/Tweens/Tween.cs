@@ -183,7 +183,8 @@ internal sealed class Tween
                 PlaceOnPath(distance);
                 while (NextWaypoint < Path.PointCount && (done || Path.DistanceOfPoint(NextWaypoint) <= distance + 1e-5f))
                 {
-                    WaypointReached?.Invoke(NextWaypoint++);
+                    int reached = NextWaypoint++;
+                    WaypointReached?.Invoke(reached);
                     if (Version != version) return;
                 }
                 break;

@@ -74,8 +74,30 @@ internal sealed class TweenPath
             if (_sampleDistance[mid] <= distance) lo = mid; else hi = mid;
         }
         float span = _sampleDistance[hi] - _sampleDistance[lo];
-        float within = span > 0f ? (distance - _sampleDistance[lo]) / span : 0f;
-        return Evaluate((lo + within) / _samplesPerSegment);
+        float want = distance - _sampleDistance[lo];
+        float within = span > 0f ? want / span : 0f;
+        if (_type == PathType.Linear || span <= 0f) return Evaluate((lo + within) / _samplesPerSegment);
+        return Refine(lo / (float)_samplesPerSegment, hi / (float)_samplesPerSegment, span, want);
+    }
+
+    /// <summary>
+    /// Between two samples the curve's own speed still varies; a few false-position steps on the
+    /// distance from the lower sample find the point <paramref name="want"/> along it.
+    /// </summary>
+    private Vector3 Refine(float lowU, float highU, float span, float want)
+    {
+        var start = Evaluate(lowU);
+        float a = lowU, ga = -want, b = highU, gb = span - want;
+        var point = start;
+        for (int k = 0; k < 4 && gb - ga > 1e-9f; k++)
+        {
+            float u = a - ga * (b - a) / (gb - ga);
+            point = Evaluate(u);
+            float g = Vector3.Distance(point, start) - want;
+            if (MathF.Abs(g) < 1e-6f) break;
+            if (g < 0f) { a = u; ga = g; } else { b = u; gb = g; }
+        }
+        return point;
     }
 
     /// <summary>The point at curve parameter <paramref name="u"/>: segment index plus the share of that segment.</summary>
