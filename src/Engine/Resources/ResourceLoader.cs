@@ -29,6 +29,7 @@ public sealed class ResourceLoader
             return text is null ? null : new TextAsset(text) { Path = path };
         });
         RegisterAssetLoader(Material.Load);
+        RegisterAssetLoader(AnimationClip.Load);
     }
 
     public IResourceProvider Provider => _provider;
