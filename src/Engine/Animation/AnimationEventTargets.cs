@@ -13,7 +13,7 @@ internal static class AnimationEventTargets
     private static readonly Dictionary<(Type, string), Action<Behaviour, AnimationEvent>?> s_cache = [];
     private static readonly Type?[] s_argumentTypes = [null, typeof(string), typeof(int), typeof(float)];
 
-    /// <summary>Calls the event's method on every live behaviour of <paramref name="obj"/> that has it; false when none has.</summary>
+    /// <summary>Calls the event's method on every behaviour of <paramref name="obj"/> that has it, enabled or not (destroyed ones excepted); false when none has.</summary>
     public static bool Send(GameObject obj, AnimationEvent animationEvent)
     {
         bool received = false;

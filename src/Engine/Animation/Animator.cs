@@ -8,7 +8,7 @@ namespace Engine;
 /// <para>
 /// Events fire once per pass, when the playing time reaches theirs: an event at 0 as each
 /// pass starts, one at the clip's length as the pass ends. They call the named method on every
-/// behaviour of this object that has it; a name no behaviour has is logged once.
+/// behaviour of this object that has it (enabled or not); a name no behaviour has is logged once.
 /// </para>
 /// </summary>
 public sealed class Animator : Behaviour
