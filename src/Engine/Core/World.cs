@@ -31,6 +31,13 @@ public sealed class World
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
         Audio = options.Audio?.Invoke(Clock) ?? new SilentAudioDevice(Clock);
+        // Frame systems tick in this order after the updates: tweens, UI pointer delivery, gestures.
+        Tweens = new TweenSystem(Clock);
+        AddSystem(Tweens);
+        UI = new UIEventSystem();
+        AddSystem(UI);
+        Gestures = new GestureManager { UIHitTest = p => UIRaycaster.Hit(this, p) };
+        AddSystem(Gestures);
     }
 
     /// <summary>
@@ -48,38 +55,15 @@ public sealed class World
     public PhysicsScene Physics { get; } = new();
     public IAudioDevice Audio { get; }
 
+    /// <summary>The world's tweens, ticked as its first frame system.</summary>
+    public TweenSystem Tweens { get; }
+
+    /// <summary>The UI pointer delivery of this world; gestures ask the UI what it caught.</summary>
+    public UIEventSystem UI { get; }
+
     /// <summary>The gesture recognizers of this world, fed once a frame.</summary>
-    public GestureManager Gestures
-    {
-        get
-        {
-            if (_gestures is null)
-            {
-                _gestures = new GestureManager();
-                AddSystem(_gestures);
-            }
-            return _gestures;
-        }
-    }
+    public GestureManager Gestures { get; }
 
-    private GestureManager? _gestures;
-
-    /// <summary>The UI pointer delivery of this world; gestures ask it what the UI caught.</summary>
-    public UIEventSystem UI
-    {
-        get
-        {
-            if (_ui is null)
-            {
-                _ui = new UIEventSystem();
-                AddSystem(_ui);
-                Gestures.UIHitTest ??= p => UIRaycaster.Hit(this, p);
-            }
-            return _ui;
-        }
-    }
-
-    private UIEventSystem? _ui;
     internal Lifecycle Lifecycle { get; }
     internal RoutineRunner Routines { get; }
 

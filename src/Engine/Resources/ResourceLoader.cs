@@ -33,6 +33,7 @@ public sealed class ResourceLoader
         RegisterAssetLoader(AudioClip.Load);
         RegisterAssetLoader(Sprite.Load);
         RegisterAssetLoader(Font.Load);
+        RegisterAssetLoader(AnimationClip.Load);
     }
 
     public IResourceProvider Provider => _provider;

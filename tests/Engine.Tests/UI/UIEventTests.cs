@@ -24,7 +24,6 @@ public class UIEventTests
             """);
         var host = HeadlessHost.Create(res, screenSize: size);
         host.Boot();
-        _ = host.World.UI;
         host.RunFrames(1);
         return host;
     }
