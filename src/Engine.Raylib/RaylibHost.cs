@@ -38,6 +38,8 @@ public sealed class RaylibHost : Host
     /// <summary>Frames without input or activity before the host sleeps until the next event.</summary>
     private const int QuietFramesBeforeSleep = 2;
 
+    private const int TargetFramesPerSecond = 60;
+
     private static readonly (KeyboardKey From, Key To)[] s_keys =
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
@@ -80,7 +82,7 @@ public sealed class RaylibHost : Host
         {
             // Escape means "back" in the game, not "close the window".
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetTargetFPS(60);
+            Rl.SetTargetFPS(TargetFramesPerSecond);
             if (options.Fullscreen) Rl.ToggleBorderlessWindowed();
             _scene = new SceneRenderer();
             _ui = new UiRenderer(world.Resources);
@@ -139,6 +141,8 @@ public sealed class RaylibHost : Host
     public void RunFrame()
     {
         if (IsStopping) return;
+        // After a sleep in the event wait the first frame moves on by one frame's time, not by the pause.
+        if (_sleeping) World.Clock.ForgetIdleTime(1.0 / TargetFramesPerSecond);
         bool windowChanged = ReadWindow();
         bool input = ReadInput();
         _quietFrames = windowChanged || input ? 0 : _quietFrames + 1;
