@@ -8,17 +8,20 @@ namespace EndToEnd.Tests;
 
 public class DesktopProgramTests
 {
+    private const int Sigterm = 15;
     private static readonly Vector2 s_screen = new(1280, 720);
 
     [SkippableFact]
     public void A_window_run_draws_the_lit_board_under_the_sky_with_the_filled_bar_over_it()
     {
         SkipUnlessWindow();
-        using var run = DesktopRun.Start(window: true, args: ["--assets", DesktopRun.BoardFixture, "--frames", "120", "--screenshot", "shots/last.png"]);
-        string shot = Path.Combine(Environment.CurrentDirectory, "shots", "last.png");
+        // The screenshot's folder does not exist yet: the program makes it.
+        string folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-shot-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(folder, "nested", "last.png");
+        using var run = DesktopRun.Start(window: true, args: ["--assets", DesktopRun.BoardFixture, "--frames", "120", "--screenshot", shot]);
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
         var image = PngImage.Read(shot);
-        File.Delete(shot);
+        Directory.Delete(folder, recursive: true);
         Assert.Equal((1280, 720), (image.Width, image.Height));
 
         // The fixture's camera and the engine's own projection say where things must be.
@@ -70,7 +73,7 @@ public class DesktopProgramTests
         run.WaitForOutput("TrainRun running.");
         // Long enough for an idle window to fall asleep waiting for events.
         Thread.Sleep(500);
-        DesktopRun.SendSignal(pid, "TERM");
+        DesktopRun.SendSignal(pid, Sigterm);
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
         Assert.Matches(@"TrainRun quitting after \d+ frames: SIGTERM\.", run.Output);
         Assert.Contains("TrainRun stopped.", run.Output);

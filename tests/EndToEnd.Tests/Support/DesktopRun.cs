@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -103,12 +104,7 @@ internal sealed partial class DesktopRun : IDisposable
         return int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static void SendSignal(int processId, string signal)
-    {
-        using var kill = Process.Start("kill", ["-" + signal, processId.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-        Assert.Equal(0, kill.ExitCode);
-    }
+    public static void SendSignal(int processId, int signal) => Assert.Equal(0, Kill(processId, signal));
 
     public void Dispose()
     {
@@ -133,6 +129,9 @@ internal sealed partial class DesktopRun : IDisposable
         }
         return null;
     }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int processId, int signal);
 
     [GeneratedRegex(@"TrainRun starting: \w+, process (\d+)")]
     private static partial Regex ProcessLine();
