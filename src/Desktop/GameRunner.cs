@@ -34,7 +34,7 @@ internal static class GameRunner
             var store = KeyValueStore.Open(Path.Combine(folders.Data, StoreFileName));
             return options.Headless ? RunHeadless(options, resources, store) : RunWindow(options, resources, store);
         }
-        catch (Exception e) when (e is DocumentException or DisplayUnavailableException)
+        catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"TrainRun cannot run: {e.Message}");
             return 1;
@@ -68,17 +68,8 @@ internal static class GameRunner
 
     private static int RunWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
     {
-        string? problem = RaylibHost.FindDisplayProblem();
-        if (problem is not null)
-        {
-            Log.Error($"TrainRun cannot open its window: {problem}. Start it on an X display (for example under xvfb-run), or pass --headless.");
-            return 1;
-        }
-        using var host = RaylibHost.Create(resources, store, options.Seed, new RaylibHostOptions
-        {
-            Fullscreen = options.Fullscreen,
-            SleepWhenIdle = options.Frames is null,
-        });
+        using var host = OpenWindow(options, resources, store);
+        if (host is null) return 1;
         host.Boot();
         Log.Info("TrainRun running.");
         while (!host.IsStopping && !Done(host, options))
@@ -93,6 +84,24 @@ internal static class GameRunner
             return 1;
         }
         return 0;
+    }
+
+    private static RaylibHost? OpenWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    {
+        try
+        {
+            // Counted runs must not sleep on an idle screen: their frames would stand still.
+            return RaylibHost.Create(resources, store, options.Seed, new RaylibHostOptions
+            {
+                Fullscreen = options.Fullscreen,
+                SleepWhenIdle = options.Frames is null,
+            });
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Log.Error($"TrainRun cannot open its window: {e.Message}. Start it on an X display (for example under xvfb-run), or pass --headless.");
+            return null;
+        }
     }
 
     private static bool Done(Host host, DesktopOptions options) => options.Frames is { } n && host.FramesRun >= n;

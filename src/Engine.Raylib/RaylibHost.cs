@@ -23,7 +23,7 @@ public sealed class RaylibHostOptions
     public bool SleepWhenIdle { get; init; } = true;
 }
 
-/// <summary>Thrown instead of opening a window where no display can be had (raylib would kill the process).</summary>
+/// <summary>Thrown instead of opening a window where no display can be had (raylib would kill the process); the message says why.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
 
 /// <summary>
@@ -69,14 +69,18 @@ public sealed class RaylibHost : Host
     private string? _screenshotPath;
     private bool _windowOpen;
 
-    private RaylibHost(World world, RaylibHostOptions options) : base(world)
+    private RaylibHost(World world, RaylibHostOptions options, nint display) : base(world)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
-        if (!Rl.IsWindowReady()) throw new DisplayUnavailableException("The window could not be opened.");
+        if (!Rl.IsWindowReady())
+        {
+            X11.Close(display);
+            throw new DisplayUnavailableException("the window could not be opened");
+        }
         _windowOpen = true;
         try
         {
@@ -90,23 +94,25 @@ public sealed class RaylibHost : Host
         catch
         {
             Rl.CloseWindow();
+            X11.Close(display);
             throw;
         }
         _screenSize = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         InputFeed.SetScreenSize(_screenSize);
-        if (options.SleepWhenIdle)
+        if (options.SleepWhenIdle && display != 0)
         {
-            _waker = X11.Waker.TryCreate(Environment.ProcessId);
+            _waker = X11.Waker.TryCreate(display, Environment.ProcessId);
             if (_waker is null) Log.Warning("The window host found no way to wake itself from an event wait; it draws every frame even when idle.");
         }
+        else X11.Close(display);
         _signals = new QuitSignals(_waker is null ? null : _waker.Wake);
     }
 
-    /// <summary>Opens the window; fails with <see cref="DisplayUnavailableException"/> where there is no display.</summary>
+    /// <summary>Opens the window; fails with <see cref="DisplayUnavailableException"/>, before raylib is touched, where there is no display.</summary>
     public static RaylibHost Create(IResourceProvider resources, KeyValueStore store, int? seed = null, RaylibHostOptions? options = null)
     {
-        string? problem = FindDisplayProblem();
-        if (problem is not null) throw new DisplayUnavailableException($"No display for the window: {problem}.");
+        nint display = 0;
+        if (OperatingSystem.IsLinux() && X11.TryOpen(out display) is { } problem) throw new DisplayUnavailableException(problem);
         var world = new World(new WorldOptions
         {
             TimeSource = new StopwatchTimeSource(),
@@ -114,11 +120,8 @@ public sealed class RaylibHost : Host
             Store = store,
             Seed = seed,
         });
-        return new RaylibHost(world, options ?? new RaylibHostOptions());
+        return new RaylibHost(world, options ?? new RaylibHostOptions(), display);
     }
-
-    /// <summary>Null when a window can be opened here, else why not (checked before raylib is touched).</summary>
-    public static string? FindDisplayProblem() => X11.FindDisplayProblem();
 
     /// <summary>Why the run should end ("SIGTERM", "the window was closed", "the world quit"), or null while it goes on.</summary>
     public string? StopReason =>

@@ -5,7 +5,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// The little of Xlib the window host needs beside raylib: a check that a display can be opened
 /// (raylib kills the process when it cannot), and a way to wake the main thread while it sleeps
-/// in raylib's event wait (raylib does not export GLFW's empty-event call).
+/// in raylib's event wait (raylib does not export GLFW's empty-event call). Linux only.
 /// </summary>
 internal static unsafe partial class X11
 {
@@ -46,18 +46,30 @@ internal static unsafe partial class X11
     private static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete,
         nuint requestedType, out nuint actualType, out int actualFormat, out nuint itemCount, out nuint bytesAfter, out nint data);
 
-    /// <summary>Null when a connection to the X display can be made, else what is wrong.</summary>
-    public static string? FindDisplayProblem()
+    /// <summary>
+    /// Opens a connection to the X display; null when it worked, else what is wrong. Hold the
+    /// connection until the window is open: an X server with no client left resets, and
+    /// connections made during the reset fail.
+    /// </summary>
+    public static string? TryOpen(out nint display)
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "DISPLAY is not set";
-        nint connection;
-        try { connection = XOpenDisplay(0); }
-        catch (DllNotFoundException) { return $"the X client library ({Lib}) is not installed"; }
-        if (connection == 0) return $"the X display '{display}' cannot be opened";
-        XCloseDisplay(connection);
-        return null;
+        display = 0;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "DISPLAY is not set";
+        const int attempts = 5;
+        for (int i = 0; i < attempts; i++)
+        {
+            try { display = XOpenDisplay(0); }
+            catch (DllNotFoundException) { return $"the X client library ({Lib}) is not installed"; }
+            if (display != 0) return null;
+            Thread.Sleep(50); // a server that is resetting takes connections again shortly
+        }
+        return $"the X display '{name}' cannot be opened";
+    }
+
+    public static void Close(nint display)
+    {
+        if (display != 0) XCloseDisplay(display);
     }
 
     /// <summary>Sends an empty message to a window of this process so its event wait returns.</summary>
@@ -75,14 +87,12 @@ internal static unsafe partial class X11
             _messageType = XInternAtom(display, "TRAINRUN_WAKE", 0);
         }
 
-        /// <summary>Null when no top-level window of this process is found (then nothing may sleep on events).</summary>
-        public static Waker? TryCreate(int processId)
+        /// <summary>
+        /// Takes over <paramref name="display"/> (an open connection of its own); null, with the
+        /// connection closed, when no top-level window of this process is found.
+        /// </summary>
+        public static Waker? TryCreate(nint display, int processId)
         {
-            if (!OperatingSystem.IsLinux()) return null;
-            nint display;
-            try { display = XOpenDisplay(0); }
-            catch (DllNotFoundException) { return null; }
-            if (display == 0) return null;
             nuint pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
             nuint window = pidAtom == 0 ? 0 : FindWindowOf(display, XDefaultRootWindow(display), pidAtom, processId, depth: 3);
             if (window == 0)
