@@ -18,6 +18,16 @@ internal sealed class AnimationSystem : IFrameSystem
         return system;
     }
 
+    /// <summary>Frames are needed while any animator plays.</summary>
+    public bool IsAnimating
+    {
+        get
+        {
+            foreach (var a in _animators) if (a is not null && a.IsPlaying) return true;
+            return false;
+        }
+    }
+
     public void Add(Animator animator)
     {
         if (!_animators.Contains(animator)) _animators.Add(animator);

@@ -19,6 +19,8 @@ internal sealed class Lifecycle
 
     public Lifecycle(World world) => _world = world;
 
+    public bool HasPendingStarts => _startQueue.Count > 0;
+
     public static int OrderOf(Type type)
     {
         lock (s_orderByType)

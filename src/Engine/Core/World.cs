@@ -20,6 +20,7 @@ public sealed class World
 {
     private readonly List<EngineObject> _pendingDestroy = [];
     private readonly List<IFrameSystem> _systems = [];
+    private long _frameRequestedThrough = -1;
 
     public World(WorldOptions options)
     {
@@ -70,6 +71,29 @@ public sealed class World
     public bool IsPaused => Clock.IsPaused;
     public bool HasFocus { get; private set; } = true;
     public bool HasQuit { get; private set; }
+
+    /// <summary>
+    /// Asks for the next frame to be drawn even though nothing else moves, for an animation a
+    /// behaviour drives from its update. Call it every frame while the animation runs.
+    /// </summary>
+    public void RequestFrame() => _frameRequestedThrough = Clock.FrameCount + 1;
+
+    /// <summary>
+    /// Whether coming frames may change the picture without new input: a frame was requested,
+    /// routines run, behaviours wait for their start, objects wait for destruction, scene work is
+    /// pending, or a system is busy. A window host may sleep until input while this is false.
+    /// </summary>
+    public bool IsAnimating
+    {
+        get
+        {
+            if (Clock.FrameCount <= _frameRequestedThrough || Routines.Count > 0 || Lifecycle.HasPendingStarts
+                || _pendingDestroy.Count > 0 || Scenes.HasPendingWork) return true;
+            for (int i = 0; i < _systems.Count; i++)
+                if (_systems[i].IsAnimating) return true;
+            return false;
+        }
+    }
 
     /// <summary>Engine services ticked once a frame after the updates and routines (tweens, gestures).</summary>
     public void AddSystem(IFrameSystem system)
@@ -270,4 +294,7 @@ public sealed class World
 public interface IFrameSystem
 {
     void Tick(World world);
+
+    /// <summary>Whether the system still moves things; a system that does not say counts as busy.</summary>
+    bool IsAnimating => true;
 }

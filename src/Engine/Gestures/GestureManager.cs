@@ -24,6 +24,16 @@ public sealed class GestureManager : IFrameSystem
 
     public int Count => _recognizers.Count;
 
+    /// <summary>Frames are needed while a gesture is under way (a pinch ends only after quiet frames).</summary>
+    public bool IsAnimating
+    {
+        get
+        {
+            foreach (var r in _recognizers) if (r.IsBusy) return true;
+            return false;
+        }
+    }
+
     public void AddGesture(GestureRecognizer recognizer)
     {
         if (!_recognizers.Contains(recognizer)) _recognizers.Add(recognizer);

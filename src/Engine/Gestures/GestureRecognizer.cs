@@ -33,6 +33,9 @@ public abstract class GestureRecognizer
 
     internal abstract void Process(GestureFrame frame);
 
+    /// <summary>True while the recognizer is in the middle of a gesture.</summary>
+    internal virtual bool IsBusy => false;
+
     protected void SetState(GestureState state)
     {
         State = state;

@@ -44,6 +44,7 @@ public sealed class PanOrbitCamera : Behaviour
         if (_inertia == Vector2.Zero) return;
         if (!Running || _pan.State != GestureState.Possible) { _inertia = Vector2.Zero; return; }
         Swing(_inertia * LiveWorld.Clock.UnscaledDeltaTime);
+        LiveWorld.RequestFrame();
         _inertia *= Inertia;
         if (_inertia.LengthSquared() < 1f) _inertia = Vector2.Zero;
     }

@@ -54,6 +54,8 @@ public sealed class PanGestureRecognizer : GestureRecognizer
 
     public float ThresholdUnits { get; set; } = 6f;
 
+    internal override bool IsBusy => _down;
+
     internal override void Process(GestureFrame frame)
     {
         var touches = frame.Touches;
@@ -142,6 +144,8 @@ public sealed class ScaleGestureRecognizer : GestureRecognizer
     /// <summary>Scale units (fractions of 1) to gather before the gesture begins.</summary>
     public float ThresholdUnits { get; set; } = 0.15f;
     public float WheelStep { get; set; } = 0.1f;
+
+    internal override bool IsBusy => _executing;
 
     /// <summary>Scale change of this update: above 1 the touches move apart (zoom in).</summary>
     public float ScaleMultiplier { get; private set; } = 1f;

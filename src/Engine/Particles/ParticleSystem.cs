@@ -104,7 +104,12 @@ public sealed class ParticleSystem : Behaviour
         Play();
     }
 
-    protected override void Update() => Simulate(LiveWorld.Clock.DeltaTime);
+    protected override void Update()
+    {
+        if (!IsRunning) return;
+        Simulate(LiveWorld.Clock.DeltaTime);
+        LiveWorld.RequestFrame();
+    }
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds of game time.</summary>
     public void Simulate(float dt)

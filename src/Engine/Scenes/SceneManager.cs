@@ -29,6 +29,9 @@ public sealed class SceneManager
 
     public int BuildCount => _buildList.Count;
 
+    /// <summary>Loads or unloads still to be carried out at the end of a frame.</summary>
+    internal bool HasPendingWork => _pendingLoads.Count > 0 || _pendingUnloads.Count > 0 || _operations.Count > 0;
+
     /// <summary>Resource paths of the scene documents; the position is the build index.</summary>
     public void SetBuildList(IReadOnlyList<string> scenePaths) => _buildList = scenePaths;
 

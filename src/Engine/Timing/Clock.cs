@@ -60,6 +60,13 @@ public sealed class Clock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Makes the next frame's delta at most <paramref name="frameSeconds"/>: the host slept until
+    /// input arrived, and nothing started by that input should leap over the pause. Real time
+    /// since start-up still counts the pause.
+    /// </summary>
+    internal void ForgetIdleTime(double frameSeconds) => _lastReal = Math.Max(_lastReal, _source.Now - frameSeconds);
+
     /// <summary>Starts a new frame: reads the source and updates the deltas.</summary>
     internal void BeginFrame()
     {

@@ -24,6 +24,9 @@ public sealed class TweenSystem(Clock clock) : IFrameSystem
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Tweens that have neither ended nor been killed.</summary>
+    /// <summary>Frames are needed while any tween runs.</summary>
+    public bool IsAnimating => ActiveCount > 0;
+
     public int ActiveCount
     {
         get

@@ -45,6 +45,7 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
         if (_dragging || _velocity == Vector2.Zero || Content is null) return;
         float dt = LiveWorld.Clock.UnscaledDeltaTime;
         Move(_velocity * dt);
+        LiveWorld.RequestFrame();
         _velocity *= MathF.Pow(DecelerationRate, dt);
         if (_velocity.LengthSquared() < 1f) _velocity = Vector2.Zero;
     }

@@ -12,6 +12,9 @@ public sealed class UIEventSystem : IFrameSystem
     private IPointerHandler? _pressed;
     private GameObject? _pressedTarget;
 
+    /// <summary>Input wakes the host by itself; only a held press needs frames in between.</summary>
+    public bool IsAnimating => _pressed is not null;
+
     public void Tick(World world)
     {
         var input = world.Input;

@@ -1,0 +1,51 @@
+using System.CommandLine;
+
+namespace Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+internal static class DesktopCommand
+{
+    public static RootCommand Create(Func<DesktopOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saves, settings and logs (default: the XDG data and state folders).", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, on a manual clock of 1/60 s per frame." };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames.", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG file (window only; needs --frames).", HelpName = "FILE" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
+        var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
+
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
+        });
+        screenshot.Validators.Add(r =>
+        {
+            string? file = r.GetValueOrDefault<string?>();
+            if (file is not null && !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError($"--screenshot writes a PNG file; '{file}' does not end in .png.");
+        });
+
+        var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
+        {
+            dataDir, headless, frames, screenshot, seed, fullscreen, assets,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(screenshot) is null) return;
+            if (r.GetValue(headless)) r.AddError("--screenshot needs the window; it cannot be combined with --headless.");
+            if (r.GetValue(frames) is null) r.AddError("--screenshot needs --frames N: the picture is taken after frame N.");
+        });
+        root.SetAction(parse => run(new DesktopOptions
+        {
+            DataDir = parse.GetValue(dataDir),
+            Headless = parse.GetValue(headless),
+            Frames = parse.GetValue(frames),
+            Screenshot = parse.GetValue(screenshot),
+            Seed = parse.GetValue(seed),
+            Fullscreen = parse.GetValue(fullscreen),
+            AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
+        }));
+        return root;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the player or a signal quits.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG written after the last frame (window only, needs <see cref="Frames"/>).</summary>
+    public string? Screenshot { get; init; }
+
+    public int? Seed { get; init; }
+    public bool Fullscreen { get; init; }
+    public required string AssetsDir { get; init; }
+}

@@ -1,0 +1,114 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Desktop;
+
+/// <summary>
+/// One run of the game: the user folders, the log sinks, the key-value store, the host (a window,
+/// or headless on a manual clock), then frames until the frame count, the player, the world or a
+/// signal ends the run; the world quits (and saves) before the program exits.
+/// </summary>
+internal static class GameRunner
+{
+    public static int Run(DesktopOptions options)
+    {
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            var folders = UserFolders.Resolve(options.DataDir);
+            // The desktop is where wall-clock time enters: log stamps and the pool's trim line.
+            file = new FileLogSink(folders.LogPath, () => DateTime.Now);
+            QelFrame.PoolComponent.LocalClock = () => DateTime.Now;
+            Log.AddSink(file);
+            Log.Info($"TrainRun starting: {(options.Headless ? "headless" : "window")}, process {Environment.ProcessId}, "
+                + $"data folder '{folders.Data}', assets '{options.AssetsDir}', seed {(options.Seed?.ToString() ?? "random")}.");
+            if (!Directory.Exists(options.AssetsDir))
+            {
+                Log.Error($"The resource folder '{options.AssetsDir}' does not exist; name one with --assets DIR.");
+                return 1;
+            }
+            var resources = new FolderResourceProvider(options.AssetsDir);
+            var store = KeyValueStore.Open(folders.StorePath);
+            return options.Headless ? RunHeadless(options, resources, store) : RunWindow(options, resources, store);
+        }
+        catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"TrainRun cannot run: {e.Message}");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"TrainRun stopped on an unexpected error: {e}");
+            return 1;
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    {
+        using var signals = new QuitSignals();
+        using var host = HeadlessHost.Create(resources, store, options.Seed);
+        host.Boot();
+        Log.Info("TrainRun running.");
+        while (signals.Received is null && !host.World.HasQuit && !Done(host, options)) host.RunFrames(1);
+        Finish(host, signals.Received ?? (host.World.HasQuit ? "the world quit" : null));
+        return 0;
+    }
+
+    private static int RunWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    {
+        using var host = OpenWindow(options, resources, store);
+        if (host is null) return 1;
+        host.Boot();
+        Log.Info("TrainRun running.");
+        while (!host.IsStopping && !Done(host, options))
+        {
+            if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
+            host.RunFrame();
+        }
+        Finish(host, host.StopReason);
+        if (options.Screenshot is not null && host.LastScreenshot is null)
+        {
+            Log.Error($"No screenshot was written to '{options.Screenshot}'.");
+            return 1;
+        }
+        return 0;
+    }
+
+    private static RaylibHost? OpenWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    {
+        try
+        {
+            // Counted runs must not sleep on an idle screen: their frames would stand still.
+            return RaylibHost.Create(resources, store, options.Seed, new RaylibHostOptions
+            {
+                Fullscreen = options.Fullscreen,
+                SleepWhenIdle = options.Frames is null,
+            });
+        }
+        catch (DisplayUnavailableException e)
+        {
+            Log.Error($"TrainRun cannot open its window: {e.Message}. Start it on an X display (for example under xvfb-run), or pass --headless.");
+            return null;
+        }
+    }
+
+    private static bool Done(Host host, DesktopOptions options) => options.Frames is { } n && host.FramesRun >= n;
+
+    private static void Finish(Host host, string? reason)
+    {
+        Log.Info($"TrainRun quitting after {host.FramesRun} frames: {reason ?? "the frame count was reached"}.");
+        host.Quit();
+        Log.Info("TrainRun stopped.");
+    }
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// The one place where the engine's left-handed world (x right, y up, z forward, a camera looks
+/// along +z) meets OpenGL's right-handed view space (a camera looks along -z): the view matrix
+/// mirrors z. The mirror turns the picture's winding around, which the mesh upload undoes.
+/// Matrices here are System.Numerics ones (row vectors).
+/// </summary>
+internal static class ClipSpace
+{
+    private static readonly Matrix4x4 s_mirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>World to GL view space for a camera at <paramref name="position"/> turned by <paramref name="rotation"/> (scale ignored).</summary>
+    public static Matrix4x4 View(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)) * s_mirrorZ;
+
+    /// <summary>GL perspective: vertical field of view in degrees, depth mapped to -1..1.</summary>
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+}
