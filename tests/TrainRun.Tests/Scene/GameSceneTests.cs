@@ -11,6 +11,8 @@ public class GameSceneTests
     {
         using var host = TestWorlds.Boot(TestWorlds.GameAssets());
         Assert.True(host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
+        TrainRunGame.Instance.ChallengeStageById(1);
+        Assert.Equal(ProcedureState.Battle, GameEntry.Procedure.CurrProcedureState);
         var camera = host.World.Find("Camera")!.Transform;
         var board = host.World.Find("BaseBoard")!.Transform;
 

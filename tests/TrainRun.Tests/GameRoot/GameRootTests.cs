@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine;
+using QelFrame;
+
+namespace TrainRun.Tests.GameRoot;
+
+/// <summary>The game root over the real game scene and tables (Japan: Osaka 1-10, Kyoto 11-20, Tokyo 21-30).</summary>
+public sealed class GameRootTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = GameWorlds.BootGame();
+
+    public void Dispose() => m_Host.Dispose();
+
+    private static TrainRunGame Game => TrainRunGame.Instance;
+
+    private static int SavedInt(MemoPropertyType type) => MementoManager.Instance.Property<PropertInt>(type).GetValue();
+
+    private static string SavedText(MemoPropertyType type) => MementoManager.Instance.Property<PropertDictionary>(type).GetSource();
+
+    [Fact]
+    public void Start_up_creates_the_systems_and_enters_the_globe_with_the_hall_camera()
+    {
+        Assert.NotNull(Game.CameraSystem);
+        Assert.NotNull(Game.NationalMapSystem);
+        Assert.NotNull(Game.MarkingSystem);
+        var camera = m_Host.World.Find("Camera")!;
+        Assert.Equal(new Vector3(0f, 7.8f, -15.14f), camera.Transform.LocalPosition);
+        Assert.Equal(66f, camera.GetComponent<Camera>()!.FieldOfView);
+        Assert.False(camera.GetComponent<PanOrbitCamera>()!.Enabled);
+    }
+
+    [Fact]
+    public void Starting_a_stage_saves_the_place_and_counts_the_challenge_and_a_restart_in_the_stage_counts_again()
+    {
+        using var capture = new LogCapture();
+        var stars = new List<int>();
+        GameEntry.Event.AddListener<int>(CommonEventId.MARKING_STAR, stars.Add);
+        TrainRunGameData.ISNEW_CITY = true;
+
+        Game.ChallengeStageById(12);
+
+        Assert.Equal((1, 2, 12, false), (TrainRunGameData.NATION, TrainRunGameData.CITY, TrainRunGameData.STAGE, TrainRunGameData.ISNEW_CITY));
+        Assert.Equal((1, 2, 12, 1), (SavedInt(MemoPropertyType.Nation), SavedInt(MemoPropertyType.City), SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
+        Assert.Equal("12:1", SavedText(MemoPropertyType.ChallengeCountByStage));
+        Assert.Equal(ProcedureState.Battle, GameEntry.Procedure.CurrProcedureState);
+        var camera = m_Host.World.Find("Camera")!;
+        Assert.Equal(new Vector3(-12.3f, 18.42f, 12.2f), camera.Transform.LocalPosition);
+        Assert.Equal(35f, camera.GetComponent<Camera>()!.FieldOfView);
+        Assert.True(camera.GetComponent<PanOrbitCamera>()!.Enabled);
+
+        Game.ChallengeStageById(12);
+        Game.ChallengeStageById(13);
+
+        Assert.Equal((2, 13, 3), (TrainRunGameData.CITY, SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
+        Assert.Equal("12:2,13:1", SavedText(MemoPropertyType.ChallengeCountByStage));
+        Assert.Equal(1, capture.Sink.Lines.Count(l => l.Message == "Procedure Battle"));
+        Assert.Equal([3, 3, 3], stars);
+    }
+
+    [Fact]
+    public void A_stage_that_no_city_holds_is_reported_and_changes_nothing()
+    {
+        Game.ChallengeStageById(5);
+        using var capture = new LogCapture();
+
+        Game.ChallengeStageById(31);
+
+        var error = Assert.Single(capture.Sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.Equal("未找到包含关卡编号: 31  所属的城市", error.Message);
+        Assert.Equal((5, 1), (TrainRunGameData.STAGE, TrainRunGameData.CITY));
+        Assert.Equal((5, 1), (SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
+        Assert.Equal(0, Game.NationalMapSystem.FindNationIDByStageID(31));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(10, 1, 1)]
+    [InlineData(11, 2, 1)]
+    [InlineData(30, 3, 1)]
+    public void A_stage_belongs_to_the_city_whose_range_holds_it(int stage, int city, int nation)
+    {
+        var map = Game.NationalMapSystem;
+        Assert.Equal((city, nation), (map.FindCityIDByStageID(stage), map.FindNationIDByStageID(stage)));
+    }
+
+    [Fact]
+    public void Skipping_the_last_stage_of_a_city_opens_the_next_city_on_the_national_map()
+    {
+        Game.ChallengeStageById(10);
+
+        Game.StageSkip();
+
+        Assert.Equal(ProcedureState.Nation, GameEntry.Procedure.CurrProcedureState);
+        Assert.Equal((2, 2, false), (TrainRunGameData.CITY, TrainRunGameData.New_CITY, TrainRunGameData.ISNEW_CITY));
+        Assert.Equal([2], MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Citys).GetValue());
+        Assert.Equal("11:0", MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).GetSource());
+    }
+
+    [Fact]
+    public void A_revive_announces_itself_and_gives_a_full_countdown()
+    {
+        Game.ChallengeStageById(3);
+        m_Host.World.Clock.MaximumDeltaTime = 1f;
+        m_Host.FrameDelta = 1f;
+        m_Host.RunFrames(120);
+        Assert.False(Game.MarkingSystem.IsSucceed);
+        var revived = 0;
+        GameEntry.Event.AddListener(CommonEventId.STAGE_REVIVE, () => revived++);
+
+        Game.Revive();
+        m_Host.RunFrames(10);
+
+        Assert.Equal((1, true, 3), (revived, Game.MarkingSystem.IsSucceed, Game.MarkingSystem.Star));
+    }
+
+    [Fact]
+    public void The_hint_view_moves_the_camera_and_a_view_outside_the_table_is_reported()
+    {
+        Game.ChallengeStageById(1);
+        var camera = m_Host.World.Find("Camera")!.Transform;
+
+        Game.CameraSystem.ShowHintView(1, 3);
+        Assert.Equal(new Vector3(12.4f, 18.42f, -12f), camera.LocalPosition);
+        Assert.Equal(314f, camera.LocalEulerAngles.Y, 3);
+
+        using var capture = new LogCapture();
+        Game.CameraSystem.ShowHintView(1, 4);
+        var error = Assert.Single(capture.Sink.Lines);
+        Assert.Equal((LogLevel.Error, true), (error.Level, error.Message.Contains("tipAngle", StringComparison.Ordinal)));
+        Assert.Equal(new Vector3(12.4f, 18.42f, -12f), camera.LocalPosition);
+    }
+}
