@@ -44,7 +44,10 @@ public class LaunchRoadTests
         GameEntry.Procedure.ChangeState(ProcedureState.Battle);
         host.RunFrames(1);
 
-        Assert.Equal(["Procedure Battle"], capture.Sink.Lines.Select(l => l.Message));
+        // One entry: the procedure line once (the battle entry's own lines, such as closing forms that
+        // were never opened, may follow it, but nothing runs twice).
+        Assert.Single(capture.Sink.Lines, l => l.Message == "Procedure Battle");
+        Assert.DoesNotContain(capture.Sink.Lines, l => l.Message.StartsWith("Procedure Main", StringComparison.Ordinal));
         Assert.Equal(ProcedureState.Battle, GameEntry.Procedure.CurrProcedureState);
     }
 }

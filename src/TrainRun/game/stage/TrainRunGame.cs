@@ -37,7 +37,7 @@ public sealed class TrainRunGame : Behaviour
     protected override void Start()
     {
         MementoManager.Instance.Init(Initinal);
-        // PENDING(sound): SoundManager.Manage.PlayBGMById(SoundClip.BGM);
+        SoundManager.Manage.PlayBGMById(SoundClip.BGM);
     }
 
     /// <summary>Start-up once the saved progress is read: tables, systems in their fixed order, then the globe.</summary>
@@ -64,7 +64,7 @@ public sealed class TrainRunGame : Behaviour
         // PENDING(stage): tables.LoadDataTable<LevelEntity>("tmpl_level");
         tables.LoadDataTable<NationEntity>("tmpl_nation");
         tables.LoadDataTable<CityEntity>("tmpl_city");
-        // PENDING(ui): tables.LoadDataTable<UIFormEntity>("UIForm");
+        tables.LoadDataTable<UIFormEntity>("UIForm");
     }
 
     protected override void Update()
@@ -123,7 +123,7 @@ public sealed class TrainRunGame : Behaviour
 
     public void OnLeaveMain()
     {
-        // PENDING(ui): GameEntry.UI.CloseUIForm((int)UIFormId.HALL);
+        GameEntry.UI.CloseUIForm((int)UIFormId.HALL);
         // PENDING(world): EarthSystem.SetActive(false);
         // PENDING(sdk): SDKSystem.Instance.DisplayBanner();
     }
@@ -152,7 +152,7 @@ public sealed class TrainRunGame : Behaviour
         // PENDING(world): NoviceGuideSystem.Reset(TrainRunGameData.STAGE);
         // PENDING(screens): GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
         // PENDING(screens): GameEntry.UI.OpenUIForm<LoadingForm>((int)UIFormId.Loading);
-        // PENDING(ui): GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
+        GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
         // PENDING(sdk): InsertLogic.StopTimeAction();
         // PENDING(sdk): SDKSystem.Instance.PostEvent("关卡", "关卡编号", TrainRunGameData.STAGE.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -162,7 +162,7 @@ public sealed class TrainRunGame : Behaviour
         // PENDING(stage): StageSystem.SetActive(false);
         // PENDING(stage): VehicleSystem.Hide();
         MarkingSystem.Release();
-        // PENDING(ui): GameEntry.UI.CloseUIForm((int)UIFormId.Battle);
+        GameEntry.UI.CloseUIForm((int)UIFormId.Battle);
     }
 
     /// <summary>A lost stage goes on: a full new countdown with three stars, the board as the player left it.</summary>
