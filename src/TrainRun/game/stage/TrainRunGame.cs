@@ -31,6 +31,8 @@ public sealed class TrainRunGame : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // The stage's meshes are built in code; templates name them, so they exist before any spawn.
+        StageMeshes.RegisterAll();
         // PENDING(sdk): SDKSystem.Instance.Initialize();
     }
 
