@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using LevelTool;
 using TrainRun;
@@ -65,7 +64,7 @@ static int ValidateAll(BoardWorld board, Options options, ConsoleLog log)
     }
     if (options.Write is { } file)
     {
-        File.WriteAllText(file, SolutionsJson(solutions));
+        File.WriteAllText(file, BoardSolutions.Write(solutions));
         Console.WriteLine($"wrote {solutions.Count} solution(s) to {file}");
     }
     Console.WriteLine(failures == 0 ? $"all {board.Levels.table.Count} stages are sound" : $"{failures} problem(s)");
@@ -89,20 +88,6 @@ static string Summary(LevelEntity level, SolveResult result) =>
     $"stage {level.id} ({level.mapSize} x {level.mapSize}, {level.GetPathCount} route(s)): " +
     (result.Moves is { } m && !result.AlreadySolved ? $"{m.Count} move(s)" : result.AlreadySolved ? "solved at the start" : "no solution") +
     $", {result.StatesSeen} state(s) searched";
-
-static string SolutionsJson(List<(int Id, IReadOnlyList<BoardMove> Moves)> solutions)
-{
-    var sb = new StringBuilder("{\n  \"stages\": [\n");
-    for (int i = 0; i < solutions.Count; i++)
-    {
-        var (id, moves) = solutions[i];
-        var list = string.Join(", ", moves.Select(m => m.Kind == BoardMoveKind.Turn
-            ? $$"""{ "kind": "turn", "cell": {{m.Cell}} }"""
-            : $$"""{ "kind": "drag", "from": {{m.Cell}}, "to": {{m.To}} }"""));
-        sb.Append($$"""    { "id": {{id}}, "moves": [{{list}}] }""").Append(i + 1 < solutions.Count ? ",\n" : "\n");
-    }
-    return sb.Append("  ]\n}\n").ToString();
-}
 
 static Options? ParseOptions(string[] args)
 {

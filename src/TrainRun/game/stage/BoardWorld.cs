@@ -170,7 +170,8 @@ public sealed class BoardWorld : IStageBoard, IDisposable
     /// </summary>
     private sealed class LayeredResources(IResourceProvider assets) : IResourceProvider
     {
-        private static readonly string s_Pool = string.Join(",", Enumerable.Range(0, 7).Select(tag => $$"""{"_ObjectTag":{{tag}},"_Prefab":"{{BlockTemplate}}"}"""));
+        // Every tile type up to 16 has a template, so test tables may add types of their own.
+        private static readonly string s_Pool = string.Join(",", Enumerable.Range(0, 16).Select(tag => $$"""{"_ObjectTag":{{tag}},"_Prefab":"{{BlockTemplate}}"}"""));
 
         private readonly MemoryResourceProvider m_Own = new MemoryResourceProvider()
             .Add("Scenes/build.json", """{"scenes":["Scenes/Board"]}""")

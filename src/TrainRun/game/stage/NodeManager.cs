@@ -256,7 +256,7 @@ public sealed class NodeManager
     {
         var node = GetNodeById(cell);
         if (node is null)
-            Log.Error($"Stage {level.id}: {field} names cell {cell} for route {route}, but no rail tile stands there; the station is not marked and the stage cannot be solved.");
+            Log.Error($"Stage {level.id}: {field} names cell {cell} for route {route}, but no rail tile stands there; that station is not marked.");
         return node;
     }
 
