@@ -7,7 +7,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// The board's full path search (every start, every simple track, the road fill restart) on the
-/// largest shipped board, at its start and solved by its recorded moves.
+/// largest shipped board, at its start and solved by its recorded moves; and the road fill of the
+/// solved board from empty to full, which runs every frame and must not allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class ShippedBoardSearchBenchmarks
@@ -17,7 +18,7 @@ public class ShippedBoardSearchBenchmarks
     [GlobalSetup(Target = nameof(LargestAtStart))]
     public void SetupAtStart() => m_Board = SearchBoards.Largest();
 
-    [GlobalSetup(Target = nameof(LargestSolved))]
+    [GlobalSetup(Targets = [nameof(LargestSolved), nameof(LargestRoadFill)])]
     public void SetupSolved()
     {
         m_Board = SearchBoards.Largest();
@@ -34,6 +35,20 @@ public class ShippedBoardSearchBenchmarks
 
     [Benchmark]
     public bool LargestSolved() => m_Board.NodeManager.ToFindPath();
+
+    /// <summary>
+    /// Empties every road, searches (which lays out the flow and restarts it) and runs 200 frames
+    /// of fill, enough for the whole track; what it allocates beyond <see cref="LargestSolved"/> is the fill's.
+    /// </summary>
+    [Benchmark]
+    public float LargestRoadFill()
+    {
+        var nodes = m_Board.NodeManager;
+        foreach (var node in nodes.pathwayNodes) node.GradientController.ColorValue = -1f;
+        nodes.ToFindPath();
+        for (int frame = 0; frame < 200; frame++) nodes.UpdateGradient();
+        return nodes.pathwayNodes[^1].GradientController.ColorValue;
+    }
 }
 
 /// <summary>
