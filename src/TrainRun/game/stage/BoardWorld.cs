@@ -1,0 +1,203 @@
+using System.Text;
+using Engine;
+using QelFrame;
+
+namespace TrainRun;
+
+/// <summary>A player's move on the board: turn the top tile of a cell, or drag it to another cell.</summary>
+public readonly record struct BoardMove(BoardMoveKind Kind, int Cell, int To = -1)
+{
+    public static BoardMove Turn(int cell) => new(BoardMoveKind.Turn, cell);
+
+    public static BoardMove Drag(int from, int to) => new(BoardMoveKind.Drag, from, to);
+
+    public override string ToString() => Kind == BoardMoveKind.Turn ? $"turn {Cell}" : $"drag {Cell} {To}";
+}
+
+public enum BoardMoveKind
+{
+    Turn,
+    Drag,
+}
+
+/// <summary>
+/// A headless world that holds just a board: the framework's event, table and pool services, the
+/// stage tables from the given resources, and plain block templates for every tile tag. Tools,
+/// tests and benchmarks build real boards in it, move tiles with the player's rules and run the
+/// real path search, without the rest of the game.
+/// </summary>
+public sealed class BoardWorld : IStageBoard, IDisposable
+{
+    private const string BlockTemplate = "BoardWorld/Block";
+
+    private readonly HeadlessHost m_Host;
+
+    private BoardWorld(HeadlessHost host)
+    {
+        m_Host = host;
+        var container = host.World.CreateObject("Stagecontainer");
+        Stagecontainer = container.Transform;
+        StageBoard.Current = this;
+        NodeManager = new NodeManager();
+        NodeManager.Init(Stagecontainer);
+    }
+
+    /// <summary>
+    /// Boots the world over <paramref name="assets"/>, which must hold "Data/tmpl_node" and
+    /// "Data/tmpl_level"; ground materials it lacks are stood in for.
+    /// </summary>
+    public static BoardWorld Create(IResourceProvider assets)
+    {
+        GameEntry.ResetRegistry();
+        var host = HeadlessHost.Create(new LayeredResources(assets), seed: 1);
+        host.Boot();
+        host.RunFrames(1);
+        GameEntry.DataTable.LoadDataTable<NodeEntity>("tmpl_node");
+        GameEntry.DataTable.LoadDataTable<LevelEntity>("tmpl_level");
+        return new BoardWorld(host);
+    }
+
+    public HeadlessHost Host => m_Host;
+
+    public Transform Stagecontainer { get; }
+
+    public NodeManager NodeManager { get; }
+
+    /// <summary>The stage on the board; none before the first <see cref="Build"/>.</summary>
+    public LevelEntity? LevelEntity { get; private set; }
+
+    public int MapSize => LevelEntity?.mapSize ?? 0;
+
+    public DataTable<LevelEntity> Levels => GameEntry.DataTable.GetTable<LevelEntity>()!;
+
+    public DataTable<NodeEntity> Nodes => GameEntry.DataTable.GetTable<NodeEntity>()!;
+
+    /// <summary>The last tile handed to the tile control, which this world does not have.</summary>
+    public (ENUM_NodeCtrPro State, PathwayNode Node)? LastControlRequest { get; private set; }
+
+    public void ChangeNodeControl(ENUM_NodeCtrPro state, PathwayNode node) => LastControlRequest = (state, node);
+
+    /// <summary>Clears the board and builds <paramref name="level"/> from its row, every tile as the row places it.</summary>
+    public void Build(LevelEntity level)
+    {
+        NodeManager.Clear();
+        LevelEntity = level;
+        NodeManager.CreateLevelNodes(level);
+    }
+
+    /// <summary>The top block of <paramref name="cell"/> when it is a tile of the plain role the player may move with <paramref name="control"/>.</summary>
+    public PathwayNode? MovableTop(int cell, ENUM_NodeControl control)
+    {
+        var top = NodeManager.GetTopNodeById(cell);
+        return top is not null && top.PathwayEnum == PathwayEnum.Normal && top.NodeControl == control
+            && top.CurParam.nodeType != NodeManager.FloorType ? top : null;
+    }
+
+    /// <summary>
+    /// Where a dragged tile lands when released over <paramref name="to"/>: on the cell at level 0
+    /// when it is empty, else one level above its top block. None when the cell is off the board,
+    /// is the tile's own cell, or its top is a station.
+    /// </summary>
+    public (int Height, System.Numerics.Vector3 Position)? DropTarget(int from, int to)
+    {
+        int n = MapSize;
+        if (to < 0 || to >= n * n || to == from) return null;
+        var top = NodeManager.GetTopNodeById(to);
+        if (top is null) return (0, NodeManager.GetCellLocalPos(to, n));
+        if (top.PathwayEnum != PathwayEnum.Normal) return null;
+        int h = top.CurParam.height + 1;
+        var at = top.DisObjCtrl.LocalPosition;
+        return (h, at with { Y = h * 0.5f });
+    }
+
+    /// <summary>Plays a move as the tile control would finish it; false (and no change) when the rules forbid it.</summary>
+    public bool Apply(BoardMove move)
+    {
+        if (move.Kind == BoardMoveKind.Turn)
+        {
+            var tile = MovableTop(move.Cell, ENUM_NodeControl.Rotate);
+            if (tile is null) return false;
+            tile.SetNodeAngle((ConnectionOir)(((int)tile.ConnectionOir + 1) % 4));
+            return true;
+        }
+        var held = MovableTop(move.Cell, ENUM_NodeControl.Drag);
+        if (held is null || DropTarget(move.Cell, move.To) is not { } target) return false;
+        held.DisObjCtrl.LocalPosition = target.Position;
+        held.OnDragCallBack(move.To, target.Height);
+        return true;
+    }
+
+    /// <summary>The board drawn as text, top row first: one letter per top tile, for tool reports.</summary>
+    public string Describe()
+    {
+        int n = MapSize;
+        var sb = new StringBuilder();
+        for (int r = n - 1; r >= 0; r--)
+        {
+            for (int c = 0; c < n; c++)
+            {
+                var top = NodeManager.GetTopNodeById(r * n + c);
+                sb.Append(top is null ? '.' : Letter(top));
+            }
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        StageBoard.Release(this);
+        m_Host.Dispose();
+    }
+
+    private static char Letter(PathwayNode node) => node.PathwayEnum switch
+    {
+        PathwayEnum.Start => 'S',
+        PathwayEnum.End => 'E',
+        _ => node.CurParam.nodeType switch
+        {
+            2 => node.ConnectionOir is ConnectionOir.Before or ConnectionOir.After ? '|' : '-',
+            3 => "LF7J"[(int)node.ConnectionOir],
+            4 or 5 => "}T{^"[(int)node.ConnectionOir],
+            NodeManager.FloorType => '#',
+            _ => 'o',
+        },
+    };
+
+    /// <summary>
+    /// The world's resources: this world's own scene and block template first, then the given
+    /// assets, then stand-ins for the ground materials that the assets may lack.
+    /// </summary>
+    private sealed class LayeredResources(IResourceProvider assets) : IResourceProvider
+    {
+        // Every tile type up to 16 has a template, so test tables may add types of their own.
+        private static readonly string s_Pool = string.Join(",", Enumerable.Range(0, 16).Select(tag => $$"""{"_ObjectTag":{{tag}},"_Prefab":"{{BlockTemplate}}"}"""));
+
+        private readonly MemoryResourceProvider m_Own = new MemoryResourceProvider()
+            .Add("Scenes/build.json", """{"scenes":["Scenes/Board"]}""")
+            .Add("Scenes/Board.json", $$$"""
+                {"name":"Board","objects":[{"name":"Framework","components":[
+                  {"type":"GameEntry"},{"type":"EventComponent"},{"type":"DataTableComponent"},
+                  {"type":"ObjectPoolSource","_ObjectInfoList":[{{{s_Pool}}}]},
+                  {"type":"PoolComponent","ObjectPoolSource":{"$ref":"Framework"}}]}]}
+                """)
+            .Add("BoardWorld/Road.json", """{"shader":"lit"}""")
+            .Add(BlockTemplate + ".json", """
+                {"name":"Block","tag":"Node","components":[{"type":"BoxCollider"}],"children":[
+                  {"name":"Road","components":[{"type":"MeshRenderer","Materials":["BoardWorld/Road","BoardWorld/Road"]}]},
+                  {"name":"ground","components":[{"type":"MeshRenderer"}]},
+                  {"name":"ColorLabel","children":[{"name":"Label0"},{"name":"Label1"}]}]}
+                """);
+
+        private readonly MemoryResourceProvider m_StandIns = new MemoryResourceProvider()
+            .Add("Materials/Ground_Yellow.json", """{"color":"#E8C547"}""")
+            .Add("Materials/Ground_White.json", """{"color":"#F4F4F0"}""")
+            .Add("Materials/Ground_Violet.json", """{"color":"#9A7FD1"}""")
+            .Add("Materials/Ground_select.json", """{"color":"#7FD19A"}""");
+
+        public bool TryRead(string path, ReadOnlySpan<string> extensions, out byte[] bytes, out string source) =>
+            m_Own.TryRead(path, extensions, out bytes, out source)
+            || assets.TryRead(path, extensions, out bytes, out source)
+            || m_StandIns.TryRead(path, extensions, out bytes, out source);
+    }
+}
