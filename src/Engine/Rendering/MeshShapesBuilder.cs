@@ -158,8 +158,17 @@ public sealed partial class MeshBuilder
         }
     }
 
-    /// <summary>Adds quad a-b-c-d as two triangles wound to face along the vertices' normals.</summary>
-    private void AddOriented(int a, int b, int c, int d)
+    /// <summary>Adds triangle a-b-c wound to face along the sum of its vertex normals.</summary>
+    public void AddOrientedTriangle(int a, int b, int c)
+    {
+        var face = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
+        var n = _normals[a] + _normals[b] + _normals[c];
+        if (Vector3.Dot(face, n) >= 0) AddTriangle(a, b, c);
+        else AddTriangle(a, c, b);
+    }
+
+    /// <summary>Adds quad a-b-c-d (a loop) as two triangles wound to face along its vertex normals.</summary>
+    public void AddOriented(int a, int b, int c, int d)
     {
         var pa = _positions[a];
         var face = Vector3.Cross(_positions[b] - pa, _positions[c] - pa);

@@ -52,14 +52,12 @@ internal readonly record struct SlabRing(float Inset, float Y, float Out, float 
 
 /// <summary>
 /// Builds meshes out of parts (boxes, cylinders, cones, ellipsoids, rounded slabs, swept strips)
-/// over the engine's mesh builder. It remembers positions and normals so that every quad and
-/// triangle is wound to face along its normals, which the renderer's back-face culling needs.
+/// over the engine's mesh builder; every quad and triangle is wound to face along its normals,
+/// which the renderer's back-face culling needs.
 /// </summary>
 internal sealed class ShapeBuilder
 {
     private readonly MeshBuilder _builder = new();
-    private readonly List<Vector3> _positions = [];
-    private readonly List<Vector3> _normals = [];
 
     /// <summary>Colour given to the vertices added from now on (the lit shader multiplies it in).</summary>
     public Color Color
@@ -68,42 +66,15 @@ internal sealed class ShapeBuilder
         set => _builder.VertexColor = value;
     }
 
-    public int VertexCount => _positions.Count;
+    public int VertexCount => _builder.VertexCount;
 
-    public int Vertex(Vector3 position, Vector3 normal, Vector2 uv = default)
-    {
-        _positions.Add(position);
-        _normals.Add(normal);
-        return _builder.AddVertex(position, normal, uv);
-    }
+    public int Vertex(Vector3 position, Vector3 normal, Vector2 uv = default) => _builder.AddVertex(position, normal, uv);
 
     /// <summary>Triangle a-b-c, wound to face along the sum of its vertex normals.</summary>
-    public void Triangle(int a, int b, int c)
-    {
-        var face = Vector3.Cross(_positions[b] - _positions[a], _positions[c] - _positions[a]);
-        var n = _normals[a] + _normals[b] + _normals[c];
-        if (Vector3.Dot(face, n) >= 0) _builder.AddTriangle(a, b, c);
-        else _builder.AddTriangle(a, c, b);
-    }
+    public void Triangle(int a, int b, int c) => _builder.AddOrientedTriangle(a, b, c);
 
     /// <summary>Quad a-b-c-d (a loop), wound to face along its vertex normals.</summary>
-    public void Quad(int a, int b, int c, int d)
-    {
-        var pa = _positions[a];
-        var face = Vector3.Cross(_positions[b] - pa, _positions[c] - pa);
-        if (face.LengthSquared() < 1e-14f) face = Vector3.Cross(_positions[c] - pa, _positions[d] - pa);
-        var n = _normals[a] + _normals[b] + _normals[c] + _normals[d];
-        if (Vector3.Dot(face, n) >= 0)
-        {
-            _builder.AddTriangle(a, b, c);
-            _builder.AddTriangle(a, c, d);
-        }
-        else
-        {
-            _builder.AddTriangle(a, c, b);
-            _builder.AddTriangle(a, d, c);
-        }
-    }
+    public void Quad(int a, int b, int c, int d) => _builder.AddOriented(a, b, c, d);
 
     /// <summary>A flat convex polygon (corners in loop order) facing <paramref name="normal"/>.</summary>
     public void Polygon(ReadOnlySpan<Vector3> corners, Vector3 normal, Vector2 uv = default)
