@@ -24,7 +24,7 @@ internal sealed class DocumentReader
     private static readonly JsonDocumentOptions s_options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private readonly ResourceLoader _loader;
-    private readonly string _source;
+    private readonly JsonValues _json;
     private readonly List<GameObject> _roots = [];
     private readonly List<(Component Component, JsonElement Element, string Place)> _pendingFields = [];
     private bool _isScene;
@@ -32,7 +32,7 @@ internal sealed class DocumentReader
     private DocumentReader(ResourceLoader loader, string source)
     {
         _loader = loader;
-        _source = source;
+        _json = new JsonValues(source);
     }
 
     public static JsonDocument Parse(string source, byte[] bytes)
@@ -47,7 +47,7 @@ internal sealed class DocumentReader
     public static GameObject ReadTemplate(ResourceLoader loader, string source, JsonElement root)
     {
         var reader = new DocumentReader(loader, source);
-        if (root.ValueKind != JsonValueKind.Object) throw reader.Error("$", "a template must be an object");
+        if (root.ValueKind != JsonValueKind.Object) throw reader._json.Error("$", "a template must be an object");
         var obj = reader.ReadObject(root, "$", parent: null);
         reader._roots.Add(obj);
         reader.BindFields();
@@ -58,13 +58,13 @@ internal sealed class DocumentReader
     {
         var reader = new DocumentReader(loader, source) { _isScene = true };
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
-            throw reader.Error("$", "a scene must be an object with an \"objects\" array");
+            throw reader._json.Error("$", "a scene must be an object with an \"objects\" array");
         string name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(source);
         int i = 0;
         foreach (var element in objects.EnumerateArray())
         {
             string place = $"$.objects[{i++}]";
-            if (element.ValueKind != JsonValueKind.Object) throw reader.Error(place, "expected an object");
+            if (element.ValueKind != JsonValueKind.Object) throw reader._json.Error(place, "expected an object");
             reader._roots.Add(reader.ReadObject(element, place, parent: null));
         }
         reader.BindFields();
@@ -76,9 +76,9 @@ internal sealed class DocumentReader
         GameObject obj;
         if (e.TryGetProperty("template", out var templatePath))
         {
-            if (templatePath.ValueKind != JsonValueKind.String) throw Error(place + ".template", "expected a resource path");
+            if (templatePath.ValueKind != JsonValueKind.String) throw _json.Error(place + ".template", "expected a resource path");
             var template = _loader.LoadTemplate(templatePath.GetString()!)
-                ?? throw Error(place + ".template", $"template '{templatePath.GetString()}' not found");
+                ?? throw _json.Error(place + ".template", $"template '{templatePath.GetString()}' not found");
             obj = ObjectCloner.CloneTemplate(template);
         }
         else obj = GameObject.CreateTemplate("GameObject");
@@ -88,29 +88,29 @@ internal sealed class DocumentReader
             string at = place + "." + p.Name;
             switch (p.Name)
             {
-                case "name": obj.Name = String(p.Value, at); break;
-                case "tag": obj.Tag = String(p.Value, at); break;
-                case "layer": obj.Layer = (int)Number(p.Value, at); break;
-                case "active": obj.SetActiveSelfSilently(Bool(p.Value, at)); break;
+                case "name": obj.Name = _json.String(p.Value, at); break;
+                case "tag": obj.Tag = _json.String(p.Value, at); break;
+                case "layer": obj.Layer = (int)_json.Number(p.Value, at); break;
+                case "active": obj.SetActiveSelfSilently(_json.Bool(p.Value, at)); break;
                 case "position": obj.Transform.LocalPosition = ReadVector3(p.Value, at); break;
                 case "rotation": obj.Transform.LocalEulerAngles = ReadVector3(p.Value, at); break;
                 case "scale": obj.Transform.LocalScale = ReadVector3(p.Value, at); break;
                 case "template": case "components": case "children": break;
-                default: throw Error(at, $"unknown object property '{p.Name}'");
+                default: throw _json.Error(at, $"unknown object property '{p.Name}'");
             }
         }
         if (parent is not null) obj.Transform.AttachUnder(parent.Transform);
 
         if (e.TryGetProperty("components", out var components))
         {
-            if (components.ValueKind != JsonValueKind.Array) throw Error(place + ".components", "expected an array");
+            if (components.ValueKind != JsonValueKind.Array) throw _json.Error(place + ".components", "expected an array");
             int i = 0;
             foreach (var c in components.EnumerateArray())
             {
                 string at = $"{place}.components[{i++}]";
                 if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
-                    throw Error(at, "a component needs a \"type\" name");
-                var type = ComponentTypes.Find(typeName.GetString()!, out var problem) ?? throw Error(at + ".type", problem!);
+                    throw _json.Error(at, "a component needs a \"type\" name");
+                var type = ComponentTypes.Find(typeName.GetString()!, out var problem) ?? throw _json.Error(at + ".type", problem!);
                 var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
                 obj.AttachComponent(component);
                 _pendingFields.Add((component, c, at));
@@ -118,12 +118,12 @@ internal sealed class DocumentReader
         }
         if (e.TryGetProperty("children", out var children))
         {
-            if (children.ValueKind != JsonValueKind.Array) throw Error(place + ".children", "expected an array");
+            if (children.ValueKind != JsonValueKind.Array) throw _json.Error(place + ".children", "expected an array");
             int i = 0;
             foreach (var c in children.EnumerateArray())
             {
                 string at = $"{place}.children[{i++}]";
-                if (c.ValueKind != JsonValueKind.Object) throw Error(at, "expected an object");
+                if (c.ValueKind != JsonValueKind.Object) throw _json.Error(at, "expected an object");
                 ReadObject(c, at, obj);
             }
         }
@@ -140,7 +140,7 @@ internal sealed class DocumentReader
                 if (p.Name == "type") continue;
                 string at = place + "." + p.Name;
                 var member = AuthoredMembers.Find(component.GetType(), p.Name)
-                    ?? throw Error(at, $"{component.GetType().Name} has no authored field '{p.Name}'");
+                    ?? throw _json.Error(at, $"{component.GetType().Name} has no authored field '{p.Name}'");
                 member.Set(component, Convert(p.Value, member.Type, at));
             }
         }
@@ -149,18 +149,18 @@ internal sealed class DocumentReader
     private object? Convert(JsonElement v, Type type, string at)
     {
         if (v.ValueKind == JsonValueKind.Null)
-            return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? throw Error(at, $"null is not a {type.Name}") : null;
+            return type.IsValueType && Nullable.GetUnderlyingType(type) is null ? throw _json.Error(at, $"null is not a {type.Name}") : null;
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null) type = underlying;
 
-        if (type == typeof(string)) return String(v, at);
-        if (type == typeof(bool)) return Bool(v, at);
+        if (type == typeof(string)) return _json.String(v, at);
+        if (type == typeof(bool)) return _json.Bool(v, at);
         if (type.IsEnum) return ReadEnum(v, type, at);
         if (type.IsPrimitive || type == typeof(decimal))
         {
-            double d = Number(v, at);
+            double d = _json.Number(v, at);
             try { return System.Convert.ChangeType(d, type, CultureInfo.InvariantCulture); }
-            catch (OverflowException) { throw Error(at, $"{d} does not fit a {type.Name}"); }
+            catch (OverflowException) { throw _json.Error(at, $"{d} does not fit a {type.Name}"); }
         }
         if (type == typeof(Vector2)) { var f = Floats(v, at, 2, 2); return new Vector2(f[0], f[1]); }
         if (type == typeof(Vector3)) return ReadVector3(v, at);
@@ -169,19 +169,19 @@ internal sealed class DocumentReader
         if (type == typeof(Color)) return ReadColor(v, at);
         if (IsReference(v)) return ResolveReference(v, type, at);
         if (type == typeof(GameObject))
-            return _loader.LoadTemplate(String(v, at)) ?? throw Error(at, $"template '{v.GetString()}' not found");
+            return _loader.LoadTemplate(_json.String(v, at)) ?? throw _json.Error(at, $"template '{v.GetString()}' not found");
         if (typeof(Component).IsAssignableFrom(type))
         {
-            var template = _loader.LoadTemplate(String(v, at)) ?? throw Error(at, $"template '{v.GetString()}' not found");
-            return template.GetComponent(type) ?? throw Error(at, $"template '{v.GetString()}' has no {type.Name}");
+            var template = _loader.LoadTemplate(_json.String(v, at)) ?? throw _json.Error(at, $"template '{v.GetString()}' not found");
+            return template.GetComponent(type) ?? throw _json.Error(at, $"template '{v.GetString()}' has no {type.Name}");
         }
         if (typeof(Asset).IsAssignableFrom(type))
         {
-            string path = String(v, at);
-            try { return _loader.Load(type, path) ?? throw Error(at, $"{type.Name} '{path}' not found"); }
-            catch (DocumentException e) when (!e.Message.StartsWith(_source, StringComparison.Ordinal))
+            string path = _json.String(v, at);
+            try { return _loader.Load(type, path) ?? throw _json.Error(at, $"{type.Name} '{path}' not found"); }
+            catch (DocumentException e) when (!e.Message.StartsWith(_json.Source, StringComparison.Ordinal))
             {
-                throw Error(at, e.Message);
+                throw _json.Error(at, e.Message);
             }
         }
         if (type.IsArray)
@@ -200,20 +200,20 @@ internal sealed class DocumentReader
         }
         if (v.ValueKind == JsonValueKind.Object && !typeof(Delegate).IsAssignableFrom(type))
         {
-            var record = Activator.CreateInstance(type, nonPublic: true) ?? throw Error(at, $"cannot create a {type.Name}");
+            var record = Activator.CreateInstance(type, nonPublic: true) ?? throw _json.Error(at, $"cannot create a {type.Name}");
             foreach (var p in v.EnumerateObject())
             {
-                var member = AuthoredMembers.Find(type, p.Name) ?? throw Error(at + "." + p.Name, $"{type.Name} has no field '{p.Name}'");
+                var member = AuthoredMembers.Find(type, p.Name) ?? throw _json.Error(at + "." + p.Name, $"{type.Name} has no field '{p.Name}'");
                 member.Set(record, Convert(p.Value, member.Type, at + "." + p.Name));
             }
             return record;
         }
-        throw Error(at, $"cannot read a {type.Name} from {v.ValueKind}");
+        throw _json.Error(at, $"cannot read a {type.Name} from {v.ValueKind}");
     }
 
     private List<object?> ReadList(JsonElement v, Type elementType, string at)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw Error(at, "expected an array");
+        if (v.ValueKind != JsonValueKind.Array) throw _json.Error(at, "expected an array");
         var items = new List<object?>();
         int i = 0;
         foreach (var item in v.EnumerateArray()) items.Add(Convert(item, elementType, $"{at}[{i++}]"));
@@ -225,13 +225,13 @@ internal sealed class DocumentReader
     private object ResolveReference(JsonElement v, Type type, string at)
     {
         var pathElement = v.GetProperty("$ref");
-        string path = String(pathElement, at + ".$ref");
-        var target = FindInDocument(path) ?? throw Error(at, $"no object at child path '{path}' in this document");
+        string path = _json.String(pathElement, at + ".$ref");
+        var target = FindInDocument(path) ?? throw _json.Error(at, $"no object at child path '{path}' in this document");
         if (type == typeof(GameObject)) return target;
         if (type == typeof(Transform)) return target.Transform;
         if (typeof(Component).IsAssignableFrom(type))
-            return target.GetComponent(type) ?? throw Error(at, $"object '{path}' has no {type.Name}");
-        throw Error(at, $"a reference cannot fill a {type.Name}");
+            return target.GetComponent(type) ?? throw _json.Error(at, $"object '{path}' has no {type.Name}");
+        throw _json.Error(at, $"a reference cannot fill a {type.Name}");
     }
 
     private GameObject? FindInDocument(string path)
@@ -257,12 +257,12 @@ internal sealed class DocumentReader
             }
             catch (Exception e) when (e is FormatException or OverflowException)
             {
-                throw Error(at, $"{v.GetRawText()} is not a value of {type.Name}");
+                throw _json.Error(at, $"{v.GetRawText()} is not a value of {type.Name}");
             }
         }
-        string name = String(v, at);
+        string name = _json.String(v, at);
         if (Enum.TryParse(type, name, ignoreCase: false, out var value)) return value!;
-        throw Error(at, $"'{name}' is not a member of {type.Name}");
+        throw _json.Error(at, $"'{name}' is not a member of {type.Name}");
     }
 
     private Vector3 ReadVector3(JsonElement v, string at)
@@ -274,34 +274,23 @@ internal sealed class DocumentReader
     private Color ReadColor(JsonElement v, string at)
     {
         if (v.ValueKind == JsonValueKind.String)
-            return Color.TryParseHex(v.GetString()!, out var c) ? c : throw Error(at, $"'{v.GetString()}' is not a colour (#RRGGBB or #RRGGBBAA)");
+            return Color.TryParseHex(v.GetString()!, out var c) ? c : throw _json.Error(at, $"'{v.GetString()}' is not a colour (#RRGGBB or #RRGGBBAA)");
         var f = Floats(v, at, 3, 4);
         return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
     }
 
     private float[] Floats(JsonElement v, string at, int min, int max)
     {
-        if (v.ValueKind != JsonValueKind.Array) throw Error(at, $"expected an array of {min} numbers");
+        if (v.ValueKind != JsonValueKind.Array) throw _json.Error(at, $"expected an array of {min} numbers");
         int n = v.GetArrayLength();
-        if (n < min || n > max) throw Error(at, min == max ? $"expected {min} numbers, found {n}" : $"expected {min} to {max} numbers, found {n}");
+        if (n < min || n > max) throw _json.Error(at, min == max ? $"expected {min} numbers, found {n}" : $"expected {min} to {max} numbers, found {n}");
         var result = new float[n];
         int i = 0;
-        foreach (var item in v.EnumerateArray()) result[i] = (float)Number(item, $"{at}[{i++}]");
+        foreach (var item in v.EnumerateArray()) result[i] = (float)_json.Number(item, $"{at}[{i++}]");
         return result;
     }
 
-    private double Number(JsonElement v, string at) =>
-        v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Error(at, $"expected a number, found {v.ValueKind}");
 
-    private string String(JsonElement v, string at) =>
-        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw Error(at, $"expected a string, found {v.ValueKind}");
 
-    private bool Bool(JsonElement v, string at) => v.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => throw Error(at, $"expected true or false, found {v.ValueKind}"),
-    };
 
-    private DocumentException Error(string place, string what) => new($"{_source}: {place}: {what}");
 }
