@@ -20,9 +20,11 @@ public static class BoardPointer
     {
         var world = camera.World ?? throw new InvalidOperationException("The stage camera must be in a running world.");
         var top = stage.NodeManager.GetTopNodeById(cell);
-        var centre = top is not null
-            ? top.DisObjCtrl.Position + new Vector3(0f, TopFace, 0f)
-            : stage.Stagecontainer.TransformPoint(stage.TileManager.GetTileLocalPosByIndex(cell));
+        var tile = stage.Stagecontainer.TransformPoint(stage.TileManager.GetTileLocalPosByIndex(cell));
+        // A held tile takes no rays: aim at the face it rests on, its level's floor or the cell tile.
+        var centre = top is null ? tile
+            : top.DisObjCtrl.boxCollider?.Enabled == false ? tile with { Y = tile.Y + top.CurParam.height * 0.5f - 0.05f }
+            : top.DisObjCtrl.Position + new Vector3(0f, TopFace, 0f);
         foreach (float dx in s_Offsets)
             foreach (float dz in s_Offsets)
             {
