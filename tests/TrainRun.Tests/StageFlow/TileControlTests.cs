@@ -18,7 +18,7 @@ public sealed class TileControlTests : IDisposable
           "nodeParams":"0:1:0:0:0,8:1:0:0:0,4:2:0:0:2,5:3:0:0:1,2:2:0:1:0"}]}
         """;
 
-    private readonly StagePlay m_Play = new(new Overlay(new MemoryResourceProvider().Add("Data/tmpl_level.json", Level), TestWorlds.GameAssets()));
+    private readonly StagePlay m_Play = new(new LayeredAssets(new MemoryResourceProvider().Add("Data/tmpl_level.json", Level), TestWorlds.GameAssets()));
     private int m_Searches;
 
     public TileControlTests()
@@ -98,12 +98,5 @@ public sealed class TileControlTests : IDisposable
             Assert.True(StagePlay.Control.IsIdle, $"cell {cell} was taken by the tile control");
         }
         Assert.Equal(0, m_Searches);
-    }
-
-    /// <summary>The given documents in front of the game's assets.</summary>
-    private sealed class Overlay(IResourceProvider front, IResourceProvider back) : IResourceProvider
-    {
-        public bool TryRead(string path, ReadOnlySpan<string> extensions, out byte[] bytes, out string source) =>
-            front.TryRead(path, extensions, out bytes, out source) || back.TryRead(path, extensions, out bytes, out source);
     }
 }
