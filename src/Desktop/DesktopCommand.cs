@@ -13,11 +13,17 @@ internal static class DesktopCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG file (window only; needs --frames).", HelpName = "FILE" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
+        var stage = new Option<int?>("--stage") { Description = "Start this stage as soon as the game has reached its globe.", HelpName = "N" };
+        var replay = new Option<string?>("--replay") { Description = "Play the recorded moves of the --stage from this moves file through the window's pointer.", HelpName = "FILE" };
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
 
         frames.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--frames must be at least 1.");
+        });
+        stage.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--stage must be at least 1.");
         });
         screenshot.Validators.Add(r =>
         {
@@ -28,10 +34,15 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, assets,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, replay, assets,
         };
         root.Validators.Add(r =>
         {
+            if (r.GetValue(replay) is not null)
+            {
+                if (r.GetValue(stage) is null) r.AddError("--replay plays the moves of one stage; name it with --stage N.");
+                if (r.GetValue(headless)) r.AddError("--replay feeds the window's pointer; it cannot be combined with --headless.");
+            }
             if (r.GetValue(screenshot) is null) return;
             if (r.GetValue(headless)) r.AddError("--screenshot needs the window; it cannot be combined with --headless.");
             if (r.GetValue(frames) is null) r.AddError("--screenshot needs --frames N: the picture is taken after frame N.");
@@ -44,6 +55,8 @@ internal static class DesktopCommand
             Screenshot = parse.GetValue(screenshot),
             Seed = parse.GetValue(seed),
             Fullscreen = parse.GetValue(fullscreen),
+            Stage = parse.GetValue(stage),
+            Replay = parse.GetValue(replay) is { } file ? Path.GetFullPath(file) : null,
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
         }));
         return root;

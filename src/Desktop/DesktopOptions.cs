@@ -14,5 +14,11 @@ internal sealed record DesktopOptions
 
     public int? Seed { get; init; }
     public bool Fullscreen { get; init; }
+
+    /// <summary>The stage started once the game has reached its globe; null leaves the player on the globe.</summary>
+    public int? Stage { get; init; }
+
+    /// <summary>Moves file whose moves of <see cref="Stage"/> are played through the window's pointer.</summary>
+    public string? Replay { get; init; }
     public required string AssetsDir { get; init; }
 }

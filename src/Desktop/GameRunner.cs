@@ -33,7 +33,7 @@ internal static class GameRunner
             var store = KeyValueStore.Open(folders.StorePath);
             return options.Headless ? RunHeadless(options, resources, store) : RunWindow(options, resources, store);
         }
-        catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
             Log.Error($"TrainRun cannot run: {e.Message}");
             return 1;
@@ -59,8 +59,13 @@ internal static class GameRunner
         using var signals = new QuitSignals();
         using var host = HeadlessHost.Create(resources, store, options.Seed);
         host.Boot();
+        var launcher = options.Stage is { } stage ? new StageLauncher(stage) : null;
         Log.Info("TrainRun running.");
-        while (signals.Received is null && !host.World.HasQuit && !Done(host, options)) host.RunFrames(1);
+        while (signals.Received is null && !host.World.HasQuit && !Done(host, options))
+        {
+            launcher?.BeforeFrame(host.World);
+            host.RunFrames(1);
+        }
         Finish(host, signals.Received ?? (host.World.HasQuit ? "the world quit" : null));
         return 0;
     }
@@ -70,9 +75,16 @@ internal static class GameRunner
         using var host = OpenWindow(options, resources, store);
         if (host is null) return 1;
         host.Boot();
+        var launcher = options.Stage is { } stage ? new StageLauncher(stage) : null;
+        if (options.Replay is not null)
+        {
+            var replay = MoveReplay.Load(options.Replay, options.Stage!.Value);
+            host.PointerScript = () => launcher!.Started ? replay.Next(host.ScreenSize) : null;
+        }
         Log.Info("TrainRun running.");
         while (!host.IsStopping && !Done(host, options))
         {
+            launcher?.BeforeFrame(host.World);
             if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
             host.RunFrame();
         }

@@ -23,6 +23,9 @@ public sealed class RaylibHostOptions
     public bool SleepWhenIdle { get; init; } = true;
 }
 
+/// <summary>The pointer of one frame as a script gives it: position (pixels, origin top-left) and the left button.</summary>
+public readonly record struct ScriptedPointer(Vector2 Position, bool LeftHeld);
+
 /// <summary>Thrown instead of opening a window where no display can be had (raylib would kill the process); the message says why.</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
 
@@ -129,6 +132,12 @@ public sealed class RaylibHost : Host
 
     public bool IsStopping => StopReason is not null;
 
+    /// <summary>
+    /// Asked once a frame before input is read: a pointer it returns replaces the mouse's
+    /// position and left button for that frame (scripted runs); null leaves the mouse in charge.
+    /// </summary>
+    public Func<ScriptedPointer?>? PointerScript { get; set; }
+
     /// <summary>Whether the last frame ended in raylib's event wait (an idle screen).</summary>
     public bool IsSleeping => _sleeping;
 
@@ -214,7 +223,8 @@ public sealed class RaylibHost : Host
     private bool ReadInput()
     {
         bool changed = false;
-        var pointer = Rl.GetMousePosition();
+        var script = PointerScript?.Invoke();
+        var pointer = script?.Position ?? Rl.GetMousePosition();
         if (pointer != _pointer)
         {
             _pointer = pointer;
@@ -223,7 +233,7 @@ public sealed class RaylibHost : Host
         InputFeed.MovePointer(pointer);
         for (int i = 0; i < s_buttons.Length; i++)
         {
-            bool held = Rl.IsMouseButtonDown(s_buttons[i].From);
+            bool held = script is { } scripted && s_buttons[i].To == PointerButton.Left ? scripted.LeftHeld : Rl.IsMouseButtonDown(s_buttons[i].From);
             if (held != _buttonsHeld[i])
             {
                 _buttonsHeld[i] = held;

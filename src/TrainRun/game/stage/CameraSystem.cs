@@ -81,9 +81,10 @@ public sealed class CameraSystem : IGameSystem
     }
 
     /// <summary>The hint view of a stage: its level row's <c>tipAngle</c>.</summary>
-    private static int StageHintView(int stage) =>
-        // PENDING(stage): GameEntry.DataTable.GetTable<LevelEntity>()!.getData(stage)?.tipAngle ?? -1;
-        throw new NotSupportedException($"The hint view of stage {stage} is read from the level table, which is not part of this build yet.");
+    private static int StageHintView(int stage) => GameEntry.DataTable.GetTable<LevelEntity>()!.getData(stage)?.tipAngle ?? -1;
+
+    /// <summary>Switches the stage's pan-and-orbit off while a finger moves a tile instead of the view, and back on.</summary>
+    public void SetOrbitRunning(bool running) => m_FPO.Running = running;
 
     private void Place(Vector3 position, Vector3 euler, float fieldOfView, Vector3 lightEuler, bool orbit)
     {

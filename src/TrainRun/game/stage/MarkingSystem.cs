@@ -20,6 +20,9 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
 
     public int Star => m_star;
 
+    /// <summary>Seconds left on the clock.</summary>
+    public float TimeLeft => curTime;
+
     public bool IsSucceed { get; set; }
 
     /// <summary>A full countdown with three stars: when a stage starts and when it is revived.</summary>
@@ -42,6 +45,8 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
     public override void Update()
     {
         if (!isCountDown) return;
+        // The clock moves the picture even when nothing else does: the window must not sleep.
+        LiveWorld.RequestFrame();
         curTime = MathF.Max(0f, curTime - LiveWorld.Clock.DeltaTime);
         m_progress = curTime / totalTime;
         var events = GameEntry.Event;

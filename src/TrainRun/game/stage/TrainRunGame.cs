@@ -18,14 +18,14 @@ public sealed class TrainRunGame : Behaviour
     /// <summary>The one root, set when it is created. Procedures and screens reach the game through it.</summary>
     public static TrainRunGame Instance { get; private set; } = null!;
 
-    // PENDING(stage): public StageSystem StageSystem { get; set; } = null!;
-    // PENDING(stage): public VehicleSystem VehicleSystem { get; set; } = null!;
+    public StageSystem StageSystem { get; set; } = null!;
+    public VehicleSystem VehicleSystem { get; set; } = null!;
     // PENDING(world): public EarthSystem EarthSystem { get; set; } = null!;
     public CameraSystem CameraSystem { get; set; } = null!;
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
     // PENDING(world): public NumericalSystem NumericalSystem { get; set; } = null!;
     public MarkingSystem MarkingSystem { get; set; } = null!;
-    // PENDING(stage): public NodeController NodeController { get; set; } = null!;
+    public NodeController NodeController { get; set; } = null!;
     // PENDING(world): public NoviceGuideSystem NoviceGuideSystem { get; set; } = null!;
 
     protected override void Awake()
@@ -46,10 +46,10 @@ public sealed class TrainRunGame : Behaviour
     public void Initinal()
     {
         LoadGameDataTable();
-        // PENDING(stage): NodeController = Create(new NodeController(this));
+        NodeController = Create(new NodeController(this));
         // The stage container must exist before the vehicle system puts its container under it.
-        // PENDING(stage): StageSystem = Create(new StageSystem(this));
-        // PENDING(stage): VehicleSystem = Create(new VehicleSystem(this));
+        StageSystem = Create(new StageSystem(this));
+        VehicleSystem = Create(new VehicleSystem(this));
         // PENDING(world): EarthSystem = Create(new EarthSystem(this));
         CameraSystem = Create(new CameraSystem(this));
         NationalMapSystem = Create(new NationalMapSystem(this));
@@ -62,8 +62,8 @@ public sealed class TrainRunGame : Behaviour
     public static void LoadGameDataTable()
     {
         var tables = GameEntry.DataTable;
-        // PENDING(stage): tables.LoadDataTable<NodeEntity>("tmpl_node");
-        // PENDING(stage): tables.LoadDataTable<LevelEntity>("tmpl_level");
+        tables.LoadDataTable<NodeEntity>("tmpl_node");
+        tables.LoadDataTable<LevelEntity>("tmpl_level");
         tables.LoadDataTable<NationEntity>("tmpl_nation");
         tables.LoadDataTable<CityEntity>("tmpl_city");
         tables.LoadDataTable<UIFormEntity>("UIForm");
@@ -72,7 +72,7 @@ public sealed class TrainRunGame : Behaviour
     protected override void Update()
     {
         MarkingSystem.Update();
-        // PENDING(stage): StageSystem.Update();
+        StageSystem.Update();
         // PENDING(world): NumericalSystem.Update();
         // PENDING(world): NoviceGuideSystem.Update();
     }
@@ -148,8 +148,8 @@ public sealed class TrainRunGame : Behaviour
     public void OnEnableBattle()
     {
         CameraSystem.OnEnableBattle();
-        // PENDING(stage): StageSystem.Reset();
-        // PENDING(stage): VehicleSystem.Reset();
+        StageSystem.Reset();
+        VehicleSystem.Reset();
         MarkingSystem.Reset();
         // PENDING(world): NoviceGuideSystem.Reset(TrainRunGameData.STAGE);
         // PENDING(screens): GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
@@ -161,8 +161,8 @@ public sealed class TrainRunGame : Behaviour
 
     public void OnLeaveBattle()
     {
-        // PENDING(stage): StageSystem.SetActive(false);
-        // PENDING(stage): VehicleSystem.Hide();
+        StageSystem.SetActive(false);
+        VehicleSystem.Hide();
         MarkingSystem.Release();
         GameEntry.UI.CloseUIForm((int)UIFormId.Battle);
     }
@@ -172,7 +172,7 @@ public sealed class TrainRunGame : Behaviour
     {
         GameEntry.Event.Dispatch(CommonEventId.STAGE_REVIVE);
         MarkingSystem.Reset();
-        // PENDING(stage): StageSystem.ChangeState(ENUM_Stage.Riddle);
+        StageSystem.ChangeState(ENUM_Stage.Riddle);
     }
 
     /// <summary>Skips the current stage: unlocks what follows it and goes there; the skipped stage keeps its star entry.</summary>
@@ -184,9 +184,7 @@ public sealed class TrainRunGame : Behaviour
     }
 
     /// <summary>The number of stages: the rows of the level table.</summary>
-    private static int StageCount =>
-        // PENDING(stage): GameEntry.DataTable.GetTable<LevelEntity>()!.table.Count;
-        throw new NotSupportedException("The number of stages is read from the level table, which is not part of this build yet.");
+    private static int StageCount => GameEntry.DataTable.GetTable<LevelEntity>()!.table.Count;
 
     private static T Create<T>(T system) where T : IGameSystem
     {

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Engine;
+using QelFrame;
+
+namespace TrainRun;
+
+/// <summary>The phases of one stage.</summary>
+public enum ENUM_Stage
+{
+    /// <summary>Build the board, then go on to the puzzle at once.</summary>
+    Initial = 0,
+    /// <summary>The player works the puzzle while the clock runs.</summary>
+    Riddle = 1,
+    /// <summary>The track is complete and the trains run it.</summary>
+    Run = 2,
+    /// <summary>The stage is over, won or lost.</summary>
+    Settle = 3,
+}
+
+/// <summary>
+/// Everything of the puzzle board: the stage container with the base board, the board's
+/// managers, and a state machine that runs one stage from building to settlement.
+/// </summary>
+public sealed class StageSystem(TrainRunGame game) : IGameSystem(game), IStageBoard
+{
+    private const string BaseBoardPath = "BaseBoard/BaseBoard";
+    private const string EnvironmentPath = "BaseBoard/Environment";
+
+    public Fsm<StageSystem> CurrFsm { get; private set; } = null!;
+
+    public Transform Stagecontainer { get; private set; } = null!;
+
+    /// <summary>The level row of the stage being played; none between stages.</summary>
+    public LevelEntity? LevelEntity { get; private set; }
+
+    public NodeManager NodeManager { get; private set; } = null!;
+
+    public TileManager TileManager { get; private set; } = null!;
+
+    public BuildingManager BuildingManager { get; private set; } = null!;
+
+    private GameObject? m_baseBoard;
+
+    public int MapSize => LevelEntity?.mapSize ?? 0;
+
+    /// <summary>The game root, for the states.</summary>
+    public TrainRunGame Game => m_TRGame;
+
+    public override void Initialize()
+    {
+        var world = LiveWorld;
+        // The blocks find their stage through this as soon as the first one spawns.
+        StageBoard.Current = this;
+        Stagecontainer = world.CreateObject("Stagecontainer", m_TRGame.Transform).Transform;
+        m_baseBoard = InstantiateUnder(world, BaseBoardPath);
+        NodeManager = new NodeManager();
+        NodeManager.Init(Stagecontainer);
+        TileManager = new TileManager();
+        TileManager.Init(Stagecontainer);
+        BuildingManager = new BuildingManager();
+        BuildingManager.Init(Stagecontainer);
+        InstantiateUnder(world, EnvironmentPath);
+        CreateStageFsm();
+        SetActive(false);
+    }
+
+    public void CreateStageFsm() =>
+        CurrFsm = GameEntry.Fsm.Create(this, [new StageProcedure_Initial(), new StageProcedure_Riddle(), new StageProcedur_Run(), new StageProcedur_Settle()]);
+
+    /// <summary>
+    /// Starts the current stage: the board is built and the puzzle entered before this returns.
+    /// A stage without a level row is reported naming it and left empty and hidden.
+    /// </summary>
+    public void Reset()
+    {
+        Clear();
+        var level = GameEntry.DataTable.GetTable<LevelEntity>()?.getData(TrainRunGameData.STAGE);
+        if (level is null)
+        {
+            Log.Error($"tmpl_level: stage {TrainRunGameData.STAGE} has no row; there is no board to build.");
+            SetActive(false);
+            return;
+        }
+        LevelEntity = level;
+        ChangeState(ENUM_Stage.Initial);
+        SetActive(true);
+    }
+
+    public void Clear()
+    {
+        LevelEntity = null;
+        NodeManager.Clear();
+        TileManager.ClearTile();
+    }
+
+    public void SetActive(bool isActive) => Stagecontainer?.GameObject.SetActive(isActive);
+
+    public bool IsState(ENUM_Stage eNUM_Stage) => CurrFsm.CurrStateType == (byte)eNUM_Stage;
+
+    public void ChangeState(ENUM_Stage eNUM_Stage) => CurrFsm.ChangeState((byte)eNUM_Stage);
+
+    public override void Update() => CurrFsm.OnUpdate();
+
+    public void ChangeNodeControl(ENUM_NodeCtrPro state, PathwayNode node) => m_TRGame.NodeController.ChangeState(state, node);
+
+    private GameObject? InstantiateUnder(World world, string path)
+    {
+        var template = world.Resources.LoadTemplate(path);
+        if (template is not null) return world.Instantiate(template, Stagecontainer);
+        Log.Error($"The board template \"{path}\" does not exist; the stage is built without it.");
+        return null;
+    }
+}
+
+/// <summary>A phase of a stage; <see cref="StageSystem"/> is the owner.</summary>
+public abstract class IStageProcedure : FsmState<StageSystem>
+{
+    public StageSystem StageSystem => CurrFsm.Owner;
+
+    protected TrainRunGame Game => StageSystem.Game;
+
+    protected World World => Game.World ?? throw new InvalidOperationException("The stage's game root is not in a running world.");
+}
+
+/// <summary>Builds the board of the current stage and moves on to the puzzle.</summary>
+public sealed class StageProcedure_Initial : IStageProcedure
+{
+    /// <summary>The building model used last; the models take turns over the stages that have a building.</summary>
+    public int curBuildId;
+
+    public override void OnEnable()
+    {
+        CreatMap();
+        StageSystem.ChangeState(ENUM_Stage.Riddle);
+    }
+
+    /// <summary>Row by row, cell by cell: floor blocks and the tile of every record, the cell tile under every cell; then stations and the building.</summary>
+    public void CreatMap()
+    {
+        var stage = StageSystem;
+        var level = stage.LevelEntity ?? throw new InvalidOperationException("The board is built for a stage, and no stage is set.");
+        int n = level.mapSize;
+        float a = (1 - n) * 0.5f;
+        for (int r = 0; r < n; r++)
+        {
+            for (int c = 0; c < n; c++)
+            {
+                int i = r * n + c;
+                float x = a + c, z = a + r;
+                if (level.TryGetNodeParam(i, out var record))
+                {
+                    for (int h = 0; h < record.height; h++) CreateFloor(i, h, new Vector3(x, h * 0.5f, z));
+                    record.initPos = new Vector3(x, record.height * 0.5f, z);
+                    stage.NodeManager.NeedCreateNode(record);
+                }
+                stage.TileManager.NeedCreateTile(i, new Vector3(x, 0f, z));
+            }
+        }
+        stage.NodeManager.SetStations(level);
+        stage.BuildingManager.Hide();
+        if (level.HasBuild) CreateBuild(level.GetBuildCX);
+    }
+
+    /// <summary>A fixed floor block on cell <paramref name="id"/> at level <paramref name="height"/>.</summary>
+    public void CreateFloor(int id, int height, Vector3 pos) =>
+        StageSystem.NodeManager.NeedCreateNode(new PathwayNodeParam
+        {
+            id = id,
+            nodeType = NodeManager.FloorType,
+            defaultOrientation = 0,
+            height = height,
+            control = (int)ENUM_NodeControl.Fix,
+            initPos = pos,
+        });
+
+    public void CreateBuild(int cx)
+    {
+        curBuildId = curBuildId == 3 ? 1 : curBuildId + 1;
+        var ends = StageSystem.NodeManager.GetEndNodes();
+        if (ends.Count == 0)
+        {
+            Log.Error($"Stage {StageSystem.LevelEntity?.id}: the building stands beside the first end station, and the board has none; it is left out.");
+            return;
+        }
+        CreateBuildByNode(ends[0], cx);
+    }
+
+    /// <summary>Beside <paramref name="node"/> on side <paramref name="cx"/>; the larger models stand further off.</summary>
+    public void CreateBuildByNode(PathwayNode node, int cx)
+    {
+        var offset = cx switch
+        {
+            0 => new Vector3(0f, 0f, -1f),
+            1 => new Vector3(-1f, 0f, 0f),
+            2 => new Vector3(0f, 0f, 1f),
+            3 => new Vector3(1f, 0f, 0f),
+            _ => Vector3.Zero,
+        };
+        if (curBuildId != 1) offset *= 1.5f;
+        StageSystem.BuildingManager.CreatBuild(curBuildId, node.DisObjCtrl.Position + offset);
+    }
+}
+
+/// <summary>The puzzle: taps go to the tile control, finished moves are searched, the clock may run out.</summary>
+public sealed class StageProcedure_Riddle : IStageProcedure
+{
+    private readonly Action m_findingPath;
+    private readonly Action m_onFailure;
+
+    public StageProcedure_Riddle()
+    {
+        m_findingPath = FindingPath;
+        m_onFailure = OnFailure;
+    }
+
+    public override void OnEnable()
+    {
+        Game.NodeController.Reset();
+        StageSystem.NodeManager.OpenGradient();
+        GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, m_findingPath);
+        GameEntry.Event.AddListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
+    }
+
+    public override void OnUpdate()
+    {
+        Game.NodeController.Update();
+        StageSystem.NodeManager.UpdateGradient();
+        var input = World.Input;
+        if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began)
+        {
+            var at = input.GetTouch(0).Position;
+            UpdateRaycast(new Vector3(at.X, at.Y, 0f));
+        }
+    }
+
+    /// <summary>A tap on a tile while the tile control is idle reaches that tile.</summary>
+    public void UpdateRaycast(Vector3 pos)
+    {
+        if (!Game.NodeController.IsIdle) return;
+        var world = World;
+        var ray = Game.CameraSystem.Camera.ScreenPointToRay(new Vector2(pos.X, pos.Y), world.Input.ScreenSize);
+        if (!world.Physics.Raycast(ray, out var hit) || !hit.GameObject.CompareTag("Node")) return;
+        hit.GameObject.GetComponent<PathwayNode>()?.OnTap();
+    }
+
+    /// <summary>A move ended: a solved board stops the clock and runs the trains, otherwise the player goes on.</summary>
+    public void FindingPath()
+    {
+        if (!StageSystem.NodeManager.ToFindPath())
+        {
+            Game.NodeController.Reset();
+            return;
+        }
+        GameEntry.Event.Dispatch(CommonEventId.MARKING_STOP);
+        StageSystem.ChangeState(ENUM_Stage.Run);
+    }
+
+    /// <summary>The clock ran out.</summary>
+    public void OnFailure() => StageSystem.ChangeState(ENUM_Stage.Settle);
+
+    public override void OnLeave()
+    {
+        GameEntry.Event.RemoveListener(CommonEventId.FINDINGPATH, m_findingPath);
+        GameEntry.Event.RemoveListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
+    }
+}
+
+/// <summary>The trains run the complete track; when all have arrived a ribbon bursts under the camera and the stage settles.</summary>
+public sealed class StageProcedur_Run : IStageProcedure
+{
+    private const float RibbonSeconds = 1f;
+
+    // Made once, so subscribing and playing the ribbon allocate nothing after the first stage.
+    private Action? m_onRunEnd;
+    private Action? m_onRibbonEnd;
+
+    public override void OnEnable()
+    {
+        GameEntry.Event.AddListener(CommonEventId.TRAIN_RUNNED, m_onRunEnd ??= OnRunEnd);
+        Game.VehicleSystem.DoRun();
+    }
+
+    public override void OnUpdate() => StageSystem.NodeManager.UpdateGradient();
+
+    public void OnRunEnd()
+    {
+        SoundManager.Manage.PlayEffectById(SoundClip.Car);
+        var ribbon = EffectManager.Instance.GetParticleByPool(ENUM_Particle.Ribbon);
+        ribbon.Transform.SetParent(Game.CameraSystem.CameraTransform, keepWorld: false);
+        ribbon.Show(RibbonSeconds, m_onRibbonEnd ??= OnRibbonEnd);
+    }
+
+    public override void OnLeave()
+    {
+        if (m_onRunEnd is not null) GameEntry.Event.RemoveListener(CommonEventId.TRAIN_RUNNED, m_onRunEnd);
+    }
+
+    // A stage restarted while the ribbon plays has left this state; its ribbon settles nothing.
+    private void OnRibbonEnd()
+    {
+        if (StageSystem.IsState(ENUM_Stage.Run)) StageSystem.ChangeState(ENUM_Stage.Settle);
+    }
+}
+
+/// <summary>The stage is over: the result is announced, saved, and the settle screen opened.</summary>
+public sealed class StageProcedur_Settle : IStageProcedure
+{
+    private readonly Action<bool> m_settle;
+
+    public StageProcedur_Settle() => m_settle = Settle;
+
+    public override void OnEnable()
+    {
+        GameEntry.Event.Dispatch(CommonEventId.STAGE_SETTLE);
+        // PENDING(sdk): InsertLogic.OnStageEndToShow(m_settle);
+        m_settle(true);
+    }
+
+    /// <summary>Opens the settle screen, plays the result's sound and, when won, credits the stars and unlocks what follows.</summary>
+    private void Settle(bool adShown)
+    {
+        // PENDING(screens): GameEntry.UI.OpenUIForm<SettleForm>((int)UIFormId.Settle);
+        var marking = Game.MarkingSystem;
+        SoundManager.Manage.PlayEffectById(marking.IsSucceed ? SoundClip.Win : SoundClip.Failure);
+        int stage = TrainRunGameData.STAGE;
+        Log.Info($"Stage {stage} settled: succeed={marking.IsSucceed} stars={marking.Star}");
+        if (!marking.IsSucceed) return;
+        // PENDING(world): Game.NumericalSystem.GetNumerical(Numerical.Star).ChangeValue(marking.Star);
+        TrainRunGameData.SetStageStar(stage, marking.Star);
+        TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
+    }
+}

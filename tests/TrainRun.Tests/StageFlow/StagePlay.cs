@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+using QelFrame;
+using TrainRun.Tests.Support;
+
+namespace TrainRun.Tests.StageFlow;
+
+/// <summary>
+/// The real game over the shipped assets, booted to the globe, with a player who aims at tiles
+/// through the stage camera and plays moves with taps and drags of the scripted pointer.
+/// </summary>
+internal sealed class StagePlay : IDisposable
+{
+    public StagePlay(IResourceProvider? assets = null)
+    {
+        TrainRunGameData.NATION = TrainRunGameData.CITY = TrainRunGameData.STAGE = 0;
+        TrainRunGameData.ISNEW_CITY = false;
+        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets());
+        Assert.True(Host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
+    }
+
+    public HeadlessHost Host { get; }
+
+    public static TrainRunGame Game => TrainRunGame.Instance;
+
+    public static StageSystem Stage => Game.StageSystem;
+
+    public static NodeController Control => Game.NodeController;
+
+    public static Dictionary<int, List<BoardMove>> Solutions { get; } =
+        BoardSolutions.Read(File.ReadAllText(BoardSolutions.Find(AppContext.BaseDirectory)
+            ?? throw new FileNotFoundException("Solutions.json was not found above the test binaries.")));
+
+    public Vector2 CellTop(int cell) => BoardPointer.CellTop(Stage, Game.CameraSystem.Camera, Host.ScreenSize, cell);
+
+    /// <summary>Waits for the tile control to take taps again, then plays <paramref name="move"/> with the pointer.</summary>
+    public void Play(BoardMove move)
+    {
+        Assert.True(Host.RunUntil(() => Control.IsIdle, 120), $"the tile control never became idle before {move}");
+        var from = CellTop(move.Cell);
+        if (move.Kind == BoardMoveKind.Turn)
+        {
+            Host.Tap(from);
+            return;
+        }
+        // Aimed once the tile is lifted: it no longer stands in the way of the rays.
+        Host.PointerDown(from);
+        var to = CellTop(move.To);
+        for (int i = 1; i <= 10; i++) Host.PointerMove(Vector2.Lerp(from, to, i / 10f));
+        Host.PointerUp();
+    }
+
+    /// <summary>Runs until the current move has ended: the control is idle again, or the stage left the puzzle.</summary>
+    public void Settle(int maxFrames = 60) =>
+        Assert.True(Host.RunUntil(() => Control.IsIdle || !Stage.IsState(ENUM_Stage.Riddle), maxFrames));
+
+    public PathwayNode Top(int cell) => Stage.NodeManager.GetTopNodeById(cell) ?? throw new InvalidOperationException($"cell {cell} is empty");
+
+    public void Dispose() => Host.Dispose();
+}

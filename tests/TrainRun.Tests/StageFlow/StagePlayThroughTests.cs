@@ -1,0 +1,89 @@
+using Engine;
+using QelFrame;
+
+namespace TrainRun.Tests.StageFlow;
+
+/// <summary>Every shipped stage played through the pointer from its start to its settlement, and one lost on the clock.</summary>
+public sealed class StagePlayThroughTests : IDisposable
+{
+    private readonly StagePlay m_Play = new();
+
+    public void Dispose() => m_Play.Dispose();
+
+    /// <summary>Stage, and seconds the player waits before the first move (so the clock has run down to fewer stars).</summary>
+    public static TheoryData<int, float> Stages() => new()
+    {
+        { 1, 0f }, { 2, 65f }, { 3, 90f }, { 4, 0f }, { 5, 0f },
+        { 6, 0f }, { 7, 0f }, { 8, 0f }, { 9, 0f }, { 10, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void A_stage_played_with_its_recorded_moves_runs_its_trains_and_settles_won_with_the_stars_of_the_time_taken(int stage, float wait)
+    {
+        using var capture = new LogCapture();
+        var host = m_Play.Host;
+        var clock = host.World.Clock;
+        int runned = 0, settled = 0;
+        double stoppedAt = -1;
+        GameEntry.Event.AddListener(CommonEventId.TRAIN_RUNNED, () => runned++);
+        GameEntry.Event.AddListener(CommonEventId.STAGE_SETTLE, () => settled++);
+        GameEntry.Event.AddListener(CommonEventId.MARKING_STOP, () => stoppedAt = clock.Time);
+
+        StagePlay.Game.ChallengeStageById(stage);
+        double startedAt = clock.Time;
+        Assert.True(StagePlay.Stage.IsState(ENUM_Stage.Riddle));
+        host.RunFrames((int)(wait * 60));
+        foreach (var move in StagePlay.Solutions[stage]) m_Play.Play(move);
+
+        Assert.True(host.RunUntil(() => StagePlay.Stage.IsState(ENUM_Stage.Settle), 60 * 20), $"stage {stage} never settled");
+        Assert.True(stoppedAt > 0, "the clock was never stopped");
+        var marking = StagePlay.Game.MarkingSystem;
+        Assert.True(marking.IsSucceed);
+        double left = 120 - (stoppedAt - startedAt);
+        int expected = left > 60 ? 3 : left > 36 ? 2 : 1;
+        Assert.Equal(expected, marking.Star);
+        Assert.Equal((1, 1), (runned, settled));
+        Assert.Contains(capture.Sink.Lines, l => l.Message == $"Stage {stage} settled: succeed=True stars={expected}");
+
+        // Every train stands on the end station of its route.
+        var routes = StagePlay.Stage.NodeManager.pathList;
+        var vehicles = StagePlay.Game.VehicleSystem.vehicles;
+        Assert.Equal(routes.Count, vehicles.Count);
+        for (int k = 0; k < routes.Count; k++)
+            Assert.Equal(routes[k][^1].DisObjCtrl.LocalPosition, vehicles[k].curVehicleDisplay!.LocalPosition);
+
+        // The result is kept: the stars of this stage, and the next stage of the city unlocked.
+        var stars = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages);
+        int saved = 0;
+        Assert.True(stars.TryGetValue(stage, ref saved));
+        Assert.Equal(expected, saved);
+        Assert.True(stars.ContainsKey(stage + 1));
+    }
+
+    [Fact]
+    public void The_clock_running_out_while_a_tile_is_held_drops_it_on_its_target_without_a_search_and_settles_lost()
+    {
+        var host = m_Play.Host;
+        int searches = 0;
+        GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, () => searches++);
+        StagePlay.Game.ChallengeStageById(3);
+        var held = m_Play.Top(2);
+        var target = m_Play.CellTop(12);
+
+        host.PointerDown(m_Play.CellTop(2));
+        for (int i = 1; i <= 10; i++) host.PointerMove(System.Numerics.Vector2.Lerp(m_Play.CellTop(2), target, i / 10f));
+        Assert.False(StagePlay.Control.IsIdle);
+        // The finger stays down until the clock has run out.
+        Assert.True(host.RunUntil(() => StagePlay.Stage.IsState(ENUM_Stage.Settle), 60 * 121));
+        host.RunFrames(30);
+        host.PointerUp();
+
+        Assert.False(StagePlay.Game.MarkingSystem.IsSucceed);
+        Assert.Equal(0, StagePlay.Game.MarkingSystem.Star);
+        Assert.Equal(0, searches);
+        Assert.Equal(12, held.CurID);
+        Assert.True(held.DisObjCtrl.boxCollider!.Enabled, "the dropped tile takes rays again");
+        Assert.False(MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).ContainsKey(4));
+    }
+}
