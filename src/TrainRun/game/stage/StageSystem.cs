@@ -312,20 +312,21 @@ public sealed class StageProcedur_Settle : IStageProcedure
     public override void OnEnable()
     {
         GameEntry.Event.Dispatch(CommonEventId.STAGE_SETTLE);
-        // PENDING(sdk): InsertLogic.OnStageEndToShow(m_settle);
+        // Interstitial pacing decides on an ad before settling once the ads work exists; until then
+        // the stage settles at once.
         m_settle(true);
     }
 
     /// <summary>Opens the settle screen, plays the result's sound and, when won, credits the stars and unlocks what follows.</summary>
     private void Settle(bool adShown)
     {
-        // PENDING(screens): GameEntry.UI.OpenUIForm<SettleForm>((int)UIFormId.Settle);
+        // The settle screen opens here once it exists.
         var marking = Game.MarkingSystem;
         SoundManager.Manage.PlayEffectById(marking.IsSucceed ? SoundClip.Win : SoundClip.Failure);
         int stage = TrainRunGameData.STAGE;
         Log.Info($"Stage {stage} settled: succeed={marking.IsSucceed} stars={marking.Star}");
         if (!marking.IsSucceed) return;
-        // PENDING(world): Game.NumericalSystem.GetNumerical(Numerical.Star).ChangeValue(marking.Star);
+        // The earned stars are credited to the player's resources here once they exist.
         TrainRunGameData.SetStageStar(stage, marking.Star);
         TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
     }

@@ -10,8 +10,9 @@ namespace TrainRun;
 /// revive, skip).
 /// </summary>
 /// <remarks>
-/// Lines marked <c>PENDING(owner)</c> call systems, screens and services that other work adds;
-/// each holds the exact statement to put in its place once that code is in the build.
+/// Not in this build yet: the globe, player-resource and beginner-guide systems, the hall,
+/// country, stage, loading and settle screens, and the ad and analytics facade. The operations
+/// below note where each joins.
 /// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
@@ -20,20 +21,16 @@ public sealed class TrainRunGame : Behaviour
 
     public StageSystem StageSystem { get; set; } = null!;
     public VehicleSystem VehicleSystem { get; set; } = null!;
-    // PENDING(world): public EarthSystem EarthSystem { get; set; } = null!;
     public CameraSystem CameraSystem { get; set; } = null!;
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
-    // PENDING(world): public NumericalSystem NumericalSystem { get; set; } = null!;
     public MarkingSystem MarkingSystem { get; set; } = null!;
     public NodeController NodeController { get; set; } = null!;
-    // PENDING(world): public NoviceGuideSystem NoviceGuideSystem { get; set; } = null!;
 
     protected override void Awake()
     {
         Instance = this;
         // The stage's meshes are built in code; templates name them, so they exist before any spawn.
         StageMeshes.RegisterAll();
-        // PENDING(sdk): SDKSystem.Instance.Initialize();
     }
 
     protected override void Start()
@@ -50,12 +47,11 @@ public sealed class TrainRunGame : Behaviour
         // The stage container must exist before the vehicle system puts its container under it.
         StageSystem = Create(new StageSystem(this));
         VehicleSystem = Create(new VehicleSystem(this));
-        // PENDING(world): EarthSystem = Create(new EarthSystem(this));
+        // The globe system is created here when it exists, then the camera system.
         CameraSystem = Create(new CameraSystem(this));
         NationalMapSystem = Create(new NationalMapSystem(this));
-        // PENDING(world): NumericalSystem = Create(new NumericalSystem(this));
+        // The player-resource system follows the national map; the beginner guide comes last.
         MarkingSystem = Create(new MarkingSystem(this));
-        // PENDING(world): NoviceGuideSystem = Create(new NoviceGuideSystem(this));
         GameEntry.Procedure.ChangeState(ProcedureState.Main);
     }
 
@@ -73,8 +69,6 @@ public sealed class TrainRunGame : Behaviour
     {
         MarkingSystem.Update();
         StageSystem.Update();
-        // PENDING(world): NumericalSystem.Update();
-        // PENDING(world): NoviceGuideSystem.Update();
     }
 
     /// <summary>
@@ -114,34 +108,28 @@ public sealed class TrainRunGame : Behaviour
     /// <summary>The globe with the hall screen.</summary>
     public void OnEnableMain()
     {
-        // PENDING(screens): GameEntry.UI.OpenUIForm<HallForm>((int)UIFormId.HALL);
-        // PENDING(screens): GameEntry.UI.OpenUIForm<CountryEntranceForm, int>((int)UIFormId.CountryEntrance, 1);
+        // The hall and country-entrance screens open first and the globe shows after the camera;
+        // interstitial timing starts and the banner hides. None of them is in this build yet.
         CameraSystem.OnEnableMain();
-        // PENDING(world): EarthSystem.SetActive(true);
-        // PENDING(sdk): InsertLogic.OpenTheTiming();
-        // PENDING(sdk): SDKSystem.Instance.HideBanner();
         Log.Info("Main: the globe and hall screens are not part of this build yet");
     }
 
     public void OnLeaveMain()
     {
         GameEntry.UI.CloseUIForm((int)UIFormId.HALL);
-        // PENDING(world): EarthSystem.SetActive(false);
-        // PENDING(sdk): SDKSystem.Instance.DisplayBanner();
     }
 
     /// <summary>A country's national map.</summary>
     public void OnEnableNationl()
     {
-        // PENDING(world): NationalMapSystem.Show();
+        // The national map shows here and interstitial timing starts, once they exist.
         TrainRunGameData.ISNEW_CITY = false;
-        // PENDING(sdk): InsertLogic.OpenTheTiming();
         Log.Info("Nation: the national map and country screens are not part of this build yet");
     }
 
+    /// <summary>Leaving the national map hides it, once it exists; nothing else is shown there yet.</summary>
     public void OnLeaveNationl()
     {
-        // PENDING(world): NationalMapSystem.Hide();
     }
 
     /// <summary>Entering a stage, or restarting it while in it: camera, board, trains, clock, guide, screens.</summary>
@@ -151,12 +139,9 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.Reset();
         VehicleSystem.Reset();
         MarkingSystem.Reset();
-        // PENDING(world): NoviceGuideSystem.Reset(TrainRunGameData.STAGE);
-        // PENDING(screens): GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
-        // PENDING(screens): GameEntry.UI.OpenUIForm<LoadingForm>((int)UIFormId.Loading);
+        // The beginner guide resets and the stage and loading screens open here once they exist.
         GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
-        // PENDING(sdk): InsertLogic.StopTimeAction();
-        // PENDING(sdk): SDKSystem.Instance.PostEvent("关卡", "关卡编号", TrainRunGameData.STAGE.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Then interstitial timing stops and the "关卡" analytics event reports the stage (ads issue).
     }
 
     public void OnLeaveBattle()
