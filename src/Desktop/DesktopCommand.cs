@@ -14,6 +14,8 @@ internal static class DesktopCommand
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
+        var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
+        var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
 
         frames.Validators.Add(r =>
         {
@@ -28,7 +30,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, assets,
+            dataDir, headless, frames, screenshot, seed, fullscreen, assets, showForm, playSound,
         };
         root.Validators.Add(r =>
         {
@@ -45,6 +47,8 @@ internal static class DesktopCommand
             Seed = parse.GetValue(seed),
             Fullscreen = parse.GetValue(fullscreen),
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
+            ShowForm = parse.GetValue(showForm),
+            PlaySound = parse.GetValue(playSound),
         }));
         return root;
     }

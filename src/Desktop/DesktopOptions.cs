@@ -15,4 +15,10 @@ internal sealed record DesktopOptions
     public int? Seed { get; init; }
     public bool Fullscreen { get; init; }
     public required string AssetsDir { get; init; }
+
+    /// <summary>Object template shown as a form once the game is up (for example "Form/Showcase").</summary>
+    public string? ShowForm { get; init; }
+
+    /// <summary>Sound clip played once the game is up, with its start and end logged.</summary>
+    public string? PlaySound { get; init; }
 }

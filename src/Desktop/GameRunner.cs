@@ -60,7 +60,12 @@ internal static class GameRunner
         using var host = HeadlessHost.Create(resources, store, options.Seed);
         host.Boot();
         Log.Info("TrainRun running.");
-        while (signals.Received is null && !host.World.HasQuit && !Done(host, options)) host.RunFrames(1);
+        var extras = new RunExtras(options);
+        while (signals.Received is null && !host.World.HasQuit && !Done(host, options))
+        {
+            if (!extras.BeforeFrame(host)) return Fail(host);
+            host.RunFrames(1);
+        }
         Finish(host, signals.Received ?? (host.World.HasQuit ? "the world quit" : null));
         return 0;
     }
@@ -71,8 +76,10 @@ internal static class GameRunner
         if (host is null) return 1;
         host.Boot();
         Log.Info("TrainRun running.");
+        var extras = new RunExtras(options);
         while (!host.IsStopping && !Done(host, options))
         {
+            if (!extras.BeforeFrame(host)) return Fail(host);
             if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
             host.RunFrame();
         }
@@ -101,6 +108,12 @@ internal static class GameRunner
             Log.Error($"TrainRun cannot open its window: {e.Message}. Start it on an X display (for example under xvfb-run), or pass --headless.");
             return null;
         }
+    }
+
+    private static int Fail(Host host)
+    {
+        Finish(host, "a command-line request failed");
+        return 1;
     }
 
     private static bool Done(Host host, DesktopOptions options) => options.Frames is { } n && host.FramesRun >= n;
