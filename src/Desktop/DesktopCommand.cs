@@ -16,6 +16,8 @@ internal static class DesktopCommand
         var stage = new Option<int?>("--stage") { Description = "Start this stage as soon as the game has reached its globe.", HelpName = "N" };
         var replay = new Option<string?>("--replay") { Description = "Play the recorded moves of the --stage from this moves file through the window's pointer.", HelpName = "FILE" };
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
+        var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
+        var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
 
         frames.Validators.Add(r =>
         {
@@ -34,7 +36,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, replay, assets,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, replay, assets, showForm, playSound,
         };
         root.Validators.Add(r =>
         {
@@ -58,6 +60,8 @@ internal static class DesktopCommand
             Stage = parse.GetValue(stage),
             Replay = parse.GetValue(replay) is { } file ? Path.GetFullPath(file) : null,
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
+            ShowForm = parse.GetValue(showForm),
+            PlaySound = parse.GetValue(playSound),
         }));
         return root;
     }

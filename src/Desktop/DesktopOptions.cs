@@ -21,4 +21,10 @@ internal sealed record DesktopOptions
     /// <summary>Moves file whose moves of <see cref="Stage"/> are played through the window's pointer.</summary>
     public string? Replay { get; init; }
     public required string AssetsDir { get; init; }
+
+    /// <summary>Object template shown as a form once the game is up (for example "Form/Showcase").</summary>
+    public string? ShowForm { get; init; }
+
+    /// <summary>Sound clip played once the game is up, with its start and end logged.</summary>
+    public string? PlaySound { get; init; }
 }

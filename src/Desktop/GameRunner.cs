@@ -61,9 +61,11 @@ internal static class GameRunner
         host.Boot();
         var launcher = options.Stage is { } stage ? new StageLauncher(stage) : null;
         Log.Info("TrainRun running.");
+        var extras = new RunExtras(options);
         while (signals.Received is null && !host.World.HasQuit && !Done(host, options))
         {
             launcher?.BeforeFrame(host.World);
+            if (!extras.BeforeFrame(host)) return Fail(host);
             host.RunFrames(1);
         }
         Finish(host, signals.Received ?? (host.World.HasQuit ? "the world quit" : null));
@@ -82,9 +84,11 @@ internal static class GameRunner
             host.PointerScript = () => launcher!.Started ? replay.Next(host.ScreenSize) : null;
         }
         Log.Info("TrainRun running.");
+        var extras = new RunExtras(options);
         while (!host.IsStopping && !Done(host, options))
         {
             launcher?.BeforeFrame(host.World);
+            if (!extras.BeforeFrame(host)) return Fail(host);
             if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
             host.RunFrame();
         }
@@ -113,6 +117,12 @@ internal static class GameRunner
             Log.Error($"TrainRun cannot open its window: {e.Message}. Start it on an X display (for example under xvfb-run), or pass --headless.");
             return null;
         }
+    }
+
+    private static int Fail(Host host)
+    {
+        Finish(host, "a command-line request failed");
+        return 1;
     }
 
     private static bool Done(Host host, DesktopOptions options) => options.Frames is { } n && host.FramesRun >= n;

@@ -21,6 +21,12 @@ public sealed class RaylibHostOptions
     /// would otherwise stand still on an idle screen.
     /// </summary>
     public bool SleepWhenIdle { get; init; } = true;
+
+    /// <summary>Hold frames to 60 a second. Off for measuring what a frame costs.</summary>
+    public bool CapFrameRate { get; init; } = true;
+
+    /// <summary>Open the sound device; without it (or when none is ready) sounds are silent.</summary>
+    public bool Sound { get; init; } = true;
 }
 
 /// <summary>The pointer of one frame as a script gives it: position (pixels, origin top-left) and the left button.</summary>
@@ -75,7 +81,7 @@ public sealed class RaylibHost : Host
     private RaylibHost(World world, RaylibHostOptions options, nint display) : base(world)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        var flags = options.CapFrameRate ? ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
@@ -89,7 +95,7 @@ public sealed class RaylibHost : Host
         {
             // Escape means "back" in the game, not "close the window".
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetTargetFPS(TargetFramesPerSecond);
+            Rl.SetTargetFPS(options.CapFrameRate ? TargetFramesPerSecond : 0);
             if (options.Fullscreen) Rl.ToggleBorderlessWindowed();
             _scene = new SceneRenderer();
             _ui = new UiRenderer(world.Resources);
@@ -116,14 +122,23 @@ public sealed class RaylibHost : Host
     {
         nint display = 0;
         if (OperatingSystem.IsLinux() && X11.TryOpen(out display) is { } problem) throw new DisplayUnavailableException(problem);
+        options ??= new RaylibHostOptions();
+        // The sound device opens with the world, before the window.
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var world = new World(new WorldOptions
         {
             TimeSource = new StopwatchTimeSource(),
             Resources = resources,
             Store = store,
             Seed = seed,
+            Audio = options.Sound ? RaylibAudioDevice.Open : null,
         });
-        return new RaylibHost(world, options ?? new RaylibHostOptions(), display);
+        try { return new RaylibHost(world, options, display); }
+        catch
+        {
+            (world.Audio as IDisposable)?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Why the run should end ("SIGTERM", "the window was closed", "the world quit"), or null while it goes on.</summary>
@@ -176,6 +191,7 @@ public sealed class RaylibHost : Host
     public override void Dispose()
     {
         Quit();
+        (World.Audio as IDisposable)?.Dispose();
         _signals.Dispose();
         if (_windowOpen)
         {

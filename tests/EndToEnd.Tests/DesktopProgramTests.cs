@@ -14,7 +14,7 @@ public class DesktopProgramTests
     [SkippableFact]
     public void A_window_run_draws_the_lit_board_under_the_sky_with_the_filled_bar_over_it()
     {
-        SkipUnlessWindow();
+        DesktopRun.SkipUnlessWindow();
         // The screenshot's folder does not exist yet: the program makes it.
         string folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-shot-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(folder, "nested", "last.png");
@@ -35,11 +35,11 @@ public class DesktopProgramTests
         Assert.True(r > g && g > b && r - b > 80, $"board centre at {boardCentre} is ({r}, {g}, {b}), not the floor's orange");
         (r, g, b) = image[marker.X, marker.Y];
         Assert.True(b > g + 40 && r > g + 20, $"marker at {marker} (+x of the board) is ({r}, {g}, {b}), not violet: is the picture mirrored?");
-        AssertColour(image, 1240, 40, 0x8C, 0xC7, 0xF2, "sky, top right");
-        AssertColour(image, 40, 680, 0x8C, 0xC7, 0xF2, "sky, bottom left");
-        AssertColour(image, 90, 60, 0xF2, 0xD2, 0x2E, "the filled quarter of the bar");
-        AssertColour(image, 300, 60, 0x20, 0x24, 0x28, "the unfilled rest of the bar");
-        AssertColour(image, 300, 100, 0x8C, 0xC7, 0xF2, "sky under the bar");
+        Pixels.AssertColour(image, 1240, 40, (0x8C, 0xC7, 0xF2), "sky, top right");
+        Pixels.AssertColour(image, 40, 680, (0x8C, 0xC7, 0xF2), "sky, bottom left");
+        Pixels.AssertColour(image, 90, 60, (0xF2, 0xD2, 0x2E), "the filled quarter of the bar");
+        Pixels.AssertColour(image, 300, 60, (0x20, 0x24, 0x28), "the unfilled rest of the bar");
+        Pixels.AssertColour(image, 300, 100, (0x8C, 0xC7, 0xF2), "sky under the bar");
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class DesktopProgramTests
     [InlineData(false)]
     public void Sigterm_quits_a_run_cleanly(bool window)
     {
-        if (window) SkipUnlessWindow();
+        if (window) DesktopRun.SkipUnlessWindow();
         string[] args = window ? ["--assets", DesktopRun.BoardFixture] : ["--headless", "--assets", DesktopRun.BoardFixture];
         using var run = DesktopRun.Start(window, withoutDisplay: !window, args);
         int pid = run.ProgramProcessId();
@@ -85,6 +85,8 @@ public class DesktopProgramTests
     [InlineData("does not end in .png", "--frames", "5", "--screenshot", "x.jpg")]
     [InlineData("--frames must be at least 1", "--headless", "--frames", "0")]
     [InlineData("does not exist", "--headless", "--frames", "1", "--assets", "/no/such/folder")]
+    [InlineData("the template 'Form/Nothing' is not among the resources", "--headless", "--frames", "5", "--show-form", "Form/Nothing")]
+    [InlineData("the sound clip 'SoundClip/none' is not among the resources", "--headless", "--frames", "5", "--play-sound", "SoundClip/none")]
     public void Wrong_arguments_fail_with_a_message_that_names_them(string expected, params string[] args)
     {
         using var run = DesktopRun.Start(window: false, withoutDisplay: true, args);
@@ -92,22 +94,9 @@ public class DesktopProgramTests
         Assert.Contains(expected, run.Output + run.Errors);
     }
 
-    private static void SkipUnlessWindow()
-    {
-        string? why = DesktopRun.WindowUnavailable();
-        Skip.If(why is not null, why);
-    }
-
     private static (int X, int Y) At(Camera camera, Vector3 world)
     {
         var p = camera.WorldToScreenPoint(world, s_screen);
         return ((int)p.X, (int)p.Y);
-    }
-
-    private static void AssertColour(PngImage image, int x, int y, int r, int g, int b, string what)
-    {
-        var (pr, pg, pb) = image[x, y];
-        bool near = Math.Abs(pr - r) <= 3 && Math.Abs(pg - g) <= 3 && Math.Abs(pb - b) <= 3;
-        Assert.True(near, $"{what} at ({x}, {y}) is ({pr}, {pg}, {pb}), expected ({r}, {g}, {b})");
     }
 }

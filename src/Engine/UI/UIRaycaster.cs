@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Finds the UI element drawn on top at a screen point: canvases by descending sort order,
 /// later siblings over earlier ones, children over their parent; only images and texts that
-/// are ray cast targets count, and a mask hides what lies outside it.
+/// are ray cast targets count, and a mask hides what lies outside it. World-space canvases are
+/// not hit: their panels are seen, not touched.
 /// </summary>
 public static class UIRaycaster
 {
@@ -36,7 +37,11 @@ public static class UIRaycaster
     {
         if (!t.GameObject.ActiveInHierarchy) return;
         var c = t.GameObject.GetComponent<Canvas>();
-        if (c is not null && c.Enabled) { into.Add(c); return; }
+        if (c is not null && c.Enabled)
+        {
+            if (!c.IsWorldSpace) into.Add(c);
+            return;
+        }
         for (int i = 0; i < t.ChildCount; i++) CollectCanvases(t.GetChild(i), into);
     }
 

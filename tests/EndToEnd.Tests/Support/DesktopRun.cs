@@ -27,6 +27,31 @@ internal sealed partial class DesktopRun : IDisposable
 
     public static string BoardFixture => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Board");
 
+    public static string ShowcaseUIFixture => Path.Combine(AppContext.BaseDirectory, "Fixtures", "ShowcaseUI");
+
+    /// <summary>The game's own resources, as the program finds them beside itself.</summary>
+    public static string GameAssets => Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    /// <summary>Why a window test cannot run here, for a skip; null when it can.</summary>
+    public static void SkipUnlessWindow()
+    {
+        string? why = WindowUnavailable();
+        Skip.If(why is not null, why);
+    }
+
+    /// <summary>Runs the program in a window for <paramref name="frames"/> frames and reads the last one.</summary>
+    public static PngImage Screenshot(int frames, params string[] args)
+    {
+        string shot = Path.Combine(Path.GetTempPath(), "trainrun-e2e-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            using var run = Start(window: true, args: [.. args, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot]);
+            Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
+            return PngImage.Read(shot);
+        }
+        finally { File.Delete(shot); }
+    }
+
     public string DataDir { get; }
 
     public string Output
@@ -46,7 +71,10 @@ internal sealed partial class DesktopRun : IDisposable
             : "no DISPLAY and no xvfb-run to make one";
 
     /// <summary>Starts the program with <paramref name="args"/> (a data folder is added). <paramref name="window"/> gives it a display.</summary>
-    public static DesktopRun Start(bool window, bool withoutDisplay = false, params string[] args)
+    public static DesktopRun Start(bool window, bool withoutDisplay = false, params string[] args) => Start(window, withoutDisplay, null, args);
+
+    /// <summary>As above, with <paramref name="environment"/> added to the program's environment.</summary>
+    public static DesktopRun Start(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "trainrun-e2e-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -64,6 +92,7 @@ internal sealed partial class DesktopRun : IDisposable
             info.Environment.Remove("DISPLAY");
             info.Environment.Remove("WAYLAND_DISPLAY");
         }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var process = new Process { StartInfo = info };
         var run = new DesktopRun(process, dataDir);
         process.OutputDataReceived += (_, e) => Append(run._out, e.Data);
