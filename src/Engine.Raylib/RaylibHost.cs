@@ -21,6 +21,12 @@ public sealed class RaylibHostOptions
     /// would otherwise stand still on an idle screen.
     /// </summary>
     public bool SleepWhenIdle { get; init; } = true;
+
+    /// <summary>Opens the window without showing it: offscreen pictures for tests and tools.</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
+    public int FrameRateCap { get; init; } = 60;
 }
 
 /// <summary>Thrown instead of opening a window where no display can be had (raylib would kill the process); the message says why.</summary>
@@ -72,8 +78,10 @@ public sealed class RaylibHost : Host
     private RaylibHost(World world, RaylibHostOptions options, nint display) : base(world)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.FrameRateCap > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
@@ -86,7 +94,7 @@ public sealed class RaylibHost : Host
         {
             // Escape means "back" in the game, not "close the window".
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetTargetFPS(TargetFramesPerSecond);
+            Rl.SetTargetFPS(Math.Max(0, options.FrameRateCap));
             if (options.Fullscreen) Rl.ToggleBorderlessWindowed();
             _scene = new SceneRenderer();
             _ui = new UiRenderer(world.Resources);
@@ -139,6 +147,28 @@ public sealed class RaylibHost : Host
 
     /// <summary>Writes the next drawn frame, as it will be shown, to a PNG file (folders are made as needed).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>
+    /// Draws what <paramref name="camera"/> sees, as it stands now, into an offscreen picture of
+    /// <paramref name="width"/> x <paramref name="height"/> pixels and returns it as RGBA bytes, top
+    /// row first. Call it between frames; a hidden window serves as well as a shown one.
+    /// </summary>
+    public byte[] RenderPicture(Camera camera, int width = 1280, int height = 720)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (!_windowOpen) throw new ObjectDisposedException(nameof(RaylibHost), "The window is closed; it cannot draw pictures.");
+        _contents.Gather(World);
+        return Pictures.Render(_scene, _contents, camera, width, height, World.Clock.FrameCount);
+    }
+
+    /// <summary>Draws an offscreen picture as <see cref="RenderPicture"/> does and writes it as a PNG file (folders are made as needed).</summary>
+    public void SavePicture(Camera camera, string path, int width = 1280, int height = 720)
+    {
+        var rgba = RenderPicture(camera, width, height);
+        if (!Pictures.WritePng(rgba, width, height, path)) throw new IOException($"The picture could not be written to '{path}'.");
+    }
 
     /// <summary>Reads the window and input, then runs one whole frame; does nothing once the run is stopping.</summary>
     public void RunFrame()
