@@ -68,7 +68,7 @@ internal sealed class ShadowMaps : IDisposable
 
         // A square whose side moves in steps and whose centre sits on the texel grid keeps the
         // shadow edges from crawling while the camera moves a little.
-        float side = MathF.Max(max.X - min.X, max.Y - min.Y) * 1.02f;
+        float side = MathF.Max(MathF.Max(max.X - min.X, max.Y - min.Y) * 1.02f, 0.01f);
         float step = MathF.Pow(2, MathF.Ceiling(MathF.Log2(side)) - 3);
         side = MathF.Ceiling(side / step) * step;
         texelSize = side / mapSize;
