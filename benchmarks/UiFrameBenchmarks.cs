@@ -29,7 +29,7 @@ public class UiFrameBenchmarks
     {
         var assets = new FolderResourceProvider(Path.Combine(AppContext.BaseDirectory, "Assets"));
         _host = RaylibHost.Create(assets, KeyValueStore.InMemory(), seed: 1,
-            new RaylibHostOptions { CapFrameRate = false, SleepWhenIdle = false, Sound = false });
+            new RaylibHostOptions { FrameRateCap = 0, SleepWhenIdle = false, Sound = false });
         _host.Boot();
         _host.RunFrame();
         if (Showcase)

@@ -22,11 +22,14 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool SleepWhenIdle { get; init; } = true;
 
-    /// <summary>Hold frames to 60 a second. Off for measuring what a frame costs.</summary>
-    public bool CapFrameRate { get; init; } = true;
-
     /// <summary>Open the sound device; without it (or when none is ready) sounds are silent.</summary>
     public bool Sound { get; init; } = true;
+
+    /// <summary>Opens the window without showing it: offscreen pictures for tests and tools.</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
+    public int FrameRateCap { get; init; } = 60;
 }
 
 /// <summary>The pointer of one frame as a script gives it: position (pixels, origin top-left) and the left button.</summary>
@@ -81,8 +84,10 @@ public sealed class RaylibHost : Host
     private RaylibHost(World world, RaylibHostOptions options, nint display) : base(world)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = options.CapFrameRate ? ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.FrameRateCap > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
@@ -95,7 +100,7 @@ public sealed class RaylibHost : Host
         {
             // Escape means "back" in the game, not "close the window".
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetTargetFPS(options.CapFrameRate ? TargetFramesPerSecond : 0);
+            Rl.SetTargetFPS(Math.Max(0, options.FrameRateCap));
             if (options.Fullscreen) Rl.ToggleBorderlessWindowed();
             _scene = new SceneRenderer();
             _ui = new UiRenderer(world.Resources);
@@ -163,6 +168,28 @@ public sealed class RaylibHost : Host
 
     /// <summary>Writes the next drawn frame, as it will be shown, to a PNG file (folders are made as needed).</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    /// <summary>
+    /// Draws what <paramref name="camera"/> sees, as it stands now, into an offscreen picture of
+    /// <paramref name="width"/> x <paramref name="height"/> pixels and returns it as RGBA bytes, top
+    /// row first. Call it between frames; a hidden window serves as well as a shown one.
+    /// </summary>
+    public byte[] RenderPicture(Camera camera, int width = 1280, int height = 720)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (!_windowOpen) throw new ObjectDisposedException(nameof(RaylibHost), "The window is closed; it cannot draw pictures.");
+        _contents.Gather(World);
+        return Pictures.Render(_scene, _contents, camera, width, height, World.Clock.FrameCount);
+    }
+
+    /// <summary>Draws an offscreen picture as <see cref="RenderPicture"/> does and writes it as a PNG file (folders are made as needed).</summary>
+    public void SavePicture(Camera camera, string path, int width = 1280, int height = 720)
+    {
+        var rgba = RenderPicture(camera, width, height);
+        if (!Pictures.WritePng(rgba, width, height, path)) throw new IOException($"The picture could not be written to '{path}'.");
+    }
 
     /// <summary>Reads the window and input, then runs one whole frame; does nothing once the run is stopping.</summary>
     public void RunFrame()

@@ -26,4 +26,21 @@ internal static class ClipSpace
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2 * far * near / (near - far), 0);
     }
+
+    /// <summary>
+    /// World to a light's own axes (x right, y up, z along the light), about the world origin.
+    /// GL's clip space is left-handed like the engine, so an orthographic light needs no mirror.
+    /// </summary>
+    public static Matrix4x4 LightAxes(Quaternion rotation) => Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation));
+
+    /// <summary>Maps a box of light axes onto clip space: x, y to -1..1, z (near to far along the light) to -1..1.</summary>
+    public static Matrix4x4 Orthographic(Vector3 min, Vector3 max)
+    {
+        var size = max - min;
+        return new Matrix4x4(
+            2 / size.X, 0, 0, 0,
+            0, 2 / size.Y, 0, 0,
+            0, 0, 2 / size.Z, 0,
+            -(max.X + min.X) / size.X, -(max.Y + min.Y) / size.Y, -(max.Z + min.Z) / size.Z, 1);
+    }
 }

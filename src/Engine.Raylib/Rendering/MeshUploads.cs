@@ -13,18 +13,19 @@ internal sealed unsafe class MeshUploads : IDisposable
     /// <summary>Frames a mesh may go undrawn before its GPU copy is released.</summary>
     private const int UnusedFrames = 600;
 
-    private readonly Dictionary<Mesh, Upload> _uploads = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _stale = [];
-    private long _lastSweep;
+    private readonly GpuCache<Mesh, Upload> _uploads = new(UnusedFrames);
 
-    internal sealed class Upload
+    internal sealed class Upload : IGpuResource
     {
         public RlMesh Gpu;
         public int Version;
-        public long LastUsed;
 
         /// <summary>False for a mesh with nothing to draw or with broken data (reported once).</summary>
         public bool Drawable;
+
+        public long LastUsed { get; set; }
+
+        public void Dispose() => Release(this);
     }
 
     public int Count => _uploads.Count;
@@ -48,25 +49,9 @@ internal sealed unsafe class MeshUploads : IDisposable
     }
 
     /// <summary>Releases the meshes nobody drew lately; cheap to call every frame.</summary>
-    public void Sweep(long frame)
-    {
-        if (frame - _lastSweep < UnusedFrames) return;
-        _lastSweep = frame;
-        foreach (var (mesh, upload) in _uploads)
-            if (frame - upload.LastUsed > UnusedFrames) _stale.Add(mesh);
-        foreach (var mesh in _stale)
-        {
-            Release(_uploads[mesh]);
-            _uploads.Remove(mesh);
-        }
-        _stale.Clear();
-    }
+    public void Sweep(long frame) => _uploads.Sweep(frame);
 
-    public void Dispose()
-    {
-        foreach (var upload in _uploads.Values) Release(upload);
-        _uploads.Clear();
-    }
+    public void Dispose() => _uploads.Dispose();
 
     private static void Send(Mesh mesh, Upload upload)
     {

@@ -2,7 +2,8 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// What one frame draws, gathered in a single walk over the active objects of every loaded
-/// scene: cameras by depth, mesh renderers, the light, top-level canvases by sort order.
+/// scene: cameras by depth, mesh renderers with their world boxes, particle systems, the light,
+/// top-level canvases by sort order.
 /// The lists are kept between frames so gathering allocates nothing once warm.
 /// </summary>
 internal sealed class SceneContents
@@ -10,6 +11,10 @@ internal sealed class SceneContents
     public readonly List<Camera> Cameras = [];
     public readonly List<MeshRenderer> Renderers = [];
     public readonly List<MeshFilter> Filters = [];
+
+    /// <summary>World box of each renderer's mesh, in the order of <see cref="Renderers"/>.</summary>
+    public readonly List<Box> Boxes = [];
+    public readonly List<ParticleSystem> Particles = [];
     public readonly List<Canvas> Canvases = [];
     public Light? Light;
 
@@ -18,6 +23,8 @@ internal sealed class SceneContents
         Cameras.Clear();
         Renderers.Clear();
         Filters.Clear();
+        Boxes.Clear();
+        Particles.Clear();
         Canvases.Clear();
         Light = null;
         var loaded = world.Scenes.Loaded;
@@ -48,6 +55,7 @@ internal sealed class SceneContents
                 case MeshRenderer r when r.Enabled && !r.IsDestroyed: renderer ??= r; break;
                 case MeshFilter f when !f.IsDestroyed: filter ??= f; break;
                 case Light l when l.Enabled && !l.IsDestroyed: Light ??= l; break;
+                case ParticleSystem p when p.Enabled && !p.IsDestroyed: Particles.Add(p); break;
                 case Canvas v when v.Enabled && !v.IsDestroyed && !insideCanvas:
                     Canvases.Add(v);
                     insideCanvas = true;
@@ -58,6 +66,8 @@ internal sealed class SceneContents
         {
             Renderers.Add(renderer);
             Filters.Add(filter);
+            var (min, max) = filter.Mesh.Bounds;
+            Boxes.Add(new Box(min, max).Transform(renderer.Transform.LocalToWorld));
         }
         for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i), insideCanvas);
     }

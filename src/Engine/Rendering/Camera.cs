@@ -18,6 +18,17 @@ public sealed class Camera : Behaviour
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
     public Color ClearColor { get; set; } = new(0.55f, 0.78f, 0.95f);
+
+    /// <summary>
+    /// Colour of the top row of the viewport for a vertical sky gradient; with <see cref="SkyBottom"/>
+    /// (either may be left unset, it then takes <see cref="ClearColor"/>). Unset both: a plain clear.
+    /// </summary>
+    public Color? SkyTop { get; set; }
+
+    /// <summary>Colour of the bottom row of the viewport for the sky gradient.</summary>
+    public Color? SkyBottom { get; set; }
+
+    public bool HasSky => SkyTop is not null || SkyBottom is not null;
     public bool ClearDepthOnly { get; set; }
     public float Depth { get; set; }
     public int CullingMask { get; set; } = -1;

@@ -121,12 +121,15 @@ public sealed partial class MeshBuilder
 
     /// <summary>
     /// Sweeps a closed or open 2D profile (x to the path's right, y up) along a path of points,
-    /// as rails and roads are made. Normals follow the profile.
+    /// as rails and roads are made. Normals follow the profile; <paramref name="uv"/> says how the
+    /// texture coordinates run.
     /// </summary>
-    public void AddSweep(IReadOnlyList<Vector2> profile, IReadOnlyList<Vector3> path, bool closedProfile = false)
+    public void AddSweep(IReadOnlyList<Vector2> profile, IReadOnlyList<Vector3> path, bool closedProfile = false, SweepUv uv = SweepUv.AcrossAlong)
     {
         if (profile.Count < 2 || path.Count < 2) throw new ArgumentException("A sweep needs at least two profile points and two path points.");
         int first = VertexCount;
+        float length = 0;
+        for (int k = 1; k < path.Count; k++) length += Vector3.Distance(path[k], path[k - 1]);
         float along = 0;
         for (int k = 0; k < path.Count; k++)
         {
@@ -143,7 +146,9 @@ public sealed partial class MeshBuilder
                 var edge = next - prev;
                 var n2 = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
                 var normal = Vector3.Normalize(right * -n2.X + up * -n2.Y);
-                AddVertex(path[k] + right * profile[i].X + up * profile[i].Y, normal, new Vector2(i / (float)(profile.Count - 1), along));
+                float across = i / (float)(profile.Count - 1);
+                var texture = uv == SweepUv.AlongAcross ? new Vector2(length > 0 ? along / length : 0, across) : new Vector2(across, along);
+                AddVertex(path[k] + right * profile[i].X + up * profile[i].Y, normal, texture);
             }
         }
         int ring = profile.Count;
@@ -185,4 +190,14 @@ public sealed partial class MeshBuilder
             AddTriangle(a, d, c);
         }
     }
+}
+
+/// <summary>How a sweep lays out its texture coordinates.</summary>
+public enum SweepUv
+{
+    /// <summary>u across the profile (0 to 1), v the distance travelled along the path.</summary>
+    AcrossAlong,
+
+    /// <summary>u along the path, 0 at its first point and 1 at its last; v across the profile. Road fills read u.</summary>
+    AlongAcross,
 }

@@ -25,6 +25,9 @@ public sealed class MeshRenderer : Behaviour
     public Material[] Materials { get; set; } = [];
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>Whether shadows of other meshes darken this one.</summary>
+    public bool ReceiveShadows { get; set; } = true;
+
     [NotAuthored]
     public Material? Material
     {
@@ -39,6 +42,12 @@ public sealed class Light : Behaviour
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public Color Ambient { get; set; } = new(0.45f, 0.47f, 0.52f);
+
+    /// <summary>Whether meshes that cast shadows throw them on the meshes that receive them.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Share of the light a shadow takes away: 1 leaves only the ambient term.</summary>
+    public float ShadowStrength { get; set; } = 0.75f;
 
     [NotAuthored]
     public Vector3 Direction => Transform.Forward;

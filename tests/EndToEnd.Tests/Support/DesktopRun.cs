@@ -74,16 +74,27 @@ internal sealed partial class DesktopRun : IDisposable
     public static DesktopRun Start(bool window, bool withoutDisplay = false, params string[] args) => Start(window, withoutDisplay, null, args);
 
     /// <summary>As above, with <paramref name="environment"/> added to the program's environment.</summary>
-    public static DesktopRun Start(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static DesktopRun Start(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Launch([Program], window, withoutDisplay, environment, args);
+
+    /// <summary>Starts this test assembly's own program (see <see cref="PictureProgram"/>) with a display.</summary>
+    public static DesktopRun StartPictureProgram(params string[] args) =>
+        Launch([DotnetHost(), typeof(PictureProgram).Assembly.Location], window: true, withoutDisplay: false, null, args);
+
+    private static DesktopRun Launch(string[] command, bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "trainrun-e2e-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             info.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is needed for a window run without a display.");
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", Program]) info.ArgumentList.Add(a);
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x720x24", .. command]) info.ArgumentList.Add(a);
         }
-        else info.FileName = Program;
+        else
+        {
+            info.FileName = command[0];
+            foreach (var a in command[1..]) info.ArgumentList.Add(a);
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
@@ -146,6 +157,15 @@ internal sealed partial class DesktopRun : IDisposable
     {
         if (line is null) return;
         lock (sink) sink.AppendLine(line);
+    }
+
+    // The host running these tests is the dotnet that can run the assembly again.
+    private static string DotnetHost()
+    {
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+            : FindOnPath("dotnet") ?? throw new InvalidOperationException("No dotnet host found to run the picture program.");
     }
 
     private static string? FindOnPath(string name)

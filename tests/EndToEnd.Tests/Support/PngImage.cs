@@ -31,6 +31,9 @@ internal sealed class PngImage
         }
     }
 
+    /// <summary>The alpha of a pixel; 255 in a file without alpha.</summary>
+    public byte Alpha(int x, int y) => _channels == 4 ? _pixels[(y * Width + x) * 4 + 3] : (byte)255;
+
     public static PngImage Read(string path)
     {
         var bytes = File.ReadAllBytes(path);
