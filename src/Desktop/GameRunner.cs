@@ -59,7 +59,8 @@ internal static class GameRunner
         using var signals = new QuitSignals();
         using var host = HeadlessHost.Create(resources, store, options.Seed);
         host.Boot();
-        var launcher = options.Stage is { } stage ? new StageLauncher(stage) : null;
+        // A form on show is looked at by itself; otherwise the run goes into a stage.
+        var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
         Log.Info("TrainRun running.");
         var extras = new RunExtras(options);
         while (signals.Received is null && !host.World.HasQuit && !Done(host, options))
@@ -77,11 +78,12 @@ internal static class GameRunner
         using var host = OpenWindow(options, resources, store);
         if (host is null) return 1;
         host.Boot();
-        var launcher = options.Stage is { } stage ? new StageLauncher(stage) : null;
+        // A form on show is looked at by itself; otherwise the run goes into a stage.
+        var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
         if (options.Replay is not null)
         {
             var replay = MoveReplay.Load(options.Replay, options.Stage!.Value);
-            host.PointerScript = () => launcher!.Started ? replay.Next(host.ScreenSize) : null;
+            host.PointerScript = () => launcher?.Started == true ? replay.Next(host.ScreenSize) : null;
         }
         Log.Info("TrainRun running.");
         var extras = new RunExtras(options);
