@@ -16,6 +16,9 @@ public sealed class PanOrbitCamera : Behaviour
     private float _yaw;
     private float _pitch;
     private Vector2 _inertia;
+    // Only a pan that began while running swings the view: one that began with the switch off
+    // has no captured pivot, so it is ignored to its end even if the switch comes back on.
+    private bool _orbiting;
 
     /// <summary>The switch the game turns off while a finger moves a tile instead of the view.</summary>
     public bool Running { get; set; } = true;
@@ -37,6 +40,7 @@ public sealed class PanOrbitCamera : Behaviour
         _pan.StateUpdated -= OnPan;
         World?.Gestures.RemoveGesture(_pan);
         _inertia = Vector2.Zero;
+        _orbiting = false;
     }
 
     protected override void LateUpdate()
@@ -51,7 +55,13 @@ public sealed class PanOrbitCamera : Behaviour
 
     private void OnPan(GestureRecognizer g)
     {
-        if (!Running) return;
+        if (g.State == GestureState.Began) _orbiting = Running;
+        if (!_orbiting) return;
+        if (!Running)
+        {
+            _orbiting = false;
+            return;
+        }
         switch (g.State)
         {
             case GestureState.Began:
@@ -63,6 +73,7 @@ public sealed class PanOrbitCamera : Behaviour
                 Swing(new Vector2(g.DeltaX, g.DeltaY));
                 break;
             case GestureState.Ended:
+                _orbiting = false;
                 _inertia = Inertia > 0 ? new Vector2(g.VelocityX, g.VelocityY) : Vector2.Zero;
                 break;
         }

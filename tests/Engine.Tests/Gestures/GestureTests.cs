@@ -122,4 +122,24 @@ public class GestureTests
         host.Drag(new Vector2(100, 600), new Vector2(400, 600), 10);
         Assert.Equal(before, t.Position);
     }
+    [Fact]
+    public void A_pan_that_began_while_the_switch_was_off_leaves_the_camera_alone_when_it_comes_back_on()
+    {
+        using var host = Board();
+        var t = host.World.Find("Camera")!.Transform;
+        var orbit = t.GameObject.GetComponent<PanOrbitCamera>()!;
+        var (position, rotation) = (t.Position, t.Rotation);
+
+        orbit.Running = false; // a tile is held when the finger goes down
+        host.PointerDown(new Vector2(100, 600));
+        for (int i = 1; i <= 5; i++) host.PointerMove(new Vector2(100 + 20 * i, 600));
+        orbit.Running = true; // the tile was let go while the same finger still moves
+        for (int i = 6; i <= 10; i++) host.PointerMove(new Vector2(100 + 20 * i, 600));
+        host.PointerUp();
+        host.RunFrames(30);
+        Assert.Equal((position, rotation), (t.Position, t.Rotation));
+
+        host.Drag(new Vector2(100, 600), new Vector2(400, 600), 10); // the next pan orbits again
+        Assert.NotEqual(position, t.Position);
+    }
 }
