@@ -65,7 +65,11 @@ internal sealed class Lifecycle
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
+        {
+            // A disable step that turned the object back on has already enabled the rest.
+            if (obj.ActiveInHierarchy) return;
             if (components[i] is Behaviour b) Disable(b);
+        }
     }
 
     /// <summary>Awake (once) and OnEnable for a component whose object is active.</summary>

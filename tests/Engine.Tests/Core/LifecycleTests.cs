@@ -23,6 +23,27 @@ public class Recorder : Behaviour
 [ExecutionOrder(-100)]
 public sealed class EarlyRecorder : Recorder;
 
+/// <summary>Turns its own object back on from its disable step, or off from its enable step, once.</summary>
+public sealed class ActivityFlipper : Behaviour
+{
+    public bool ReviveOnDisable;
+    public bool HideOnEnable;
+
+    protected override void OnDisable()
+    {
+        if (!ReviveOnDisable) return;
+        ReviveOnDisable = false;
+        GameObject.SetActive(true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!HideOnEnable) return;
+        HideOnEnable = false;
+        GameObject.SetActive(false);
+    }
+}
+
 [CollectionDefinition("static recorders", DisableParallelization = true)]
 public sealed class StaticRecorders;
 
@@ -142,5 +163,36 @@ public class LifecycleTests
         Assert.Equal(1f, op.Progress);
         Assert.Null(host.World.Find("a"));
         Assert.NotNull(host.World.Find("b2"));
+    }
+
+    // The last activity change wins even when it is made from the enable or disable step of the
+    // object being changed: the components after the one that changed it follow the new state.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Activity_changed_back_from_inside_an_enable_or_disable_step_holds_for_every_component(bool revive)
+    {
+        using var host = Boot("""
+            {"name":"a","components":[{"type":"Engine.Tests.Core.ActivityFlipper"},{"type":"Engine.Tests.Core.Recorder","Label":"a"}],
+             "children":[{"name":"b","components":[{"type":"Engine.Tests.Core.Recorder","Label":"b"}]}]}
+            """);
+        host.RunFrames(1);
+        var a = host.World.Find("a")!;
+        var flipper = a.GetComponent<ActivityFlipper>()!;
+        if (!revive) a.SetActive(false);
+        flipper.ReviveOnDisable = revive;
+        flipper.HideOnEnable = !revive;
+        Recorder.Calls.Clear();
+        a.SetActive(!revive);
+        host.RunFrames(1);
+
+        Assert.Equal(revive, a.ActiveInHierarchy);
+        Assert.Equal(revive, flipper.IsActiveAndEnabled);
+        string[] steps = revive ? ["a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"] : [];
+        Assert.Equal(steps, Recorder.Calls.Where(c => !c.EndsWith("Enable", StringComparison.Ordinal) && !c.EndsWith("Disable", StringComparison.Ordinal)));
+        // Whatever was switched on on the way is switched off again, and the other way round.
+        var recorder = a.GetComponent<Recorder>()!;
+        Assert.Equal(revive, recorder.EnabledCalled);
+        Assert.Equal(revive, a.Transform.GetChild(0).GameObject.GetComponent<Recorder>()!.EnabledCalled);
     }
 }
