@@ -144,6 +144,9 @@ internal sealed class Lifecycle
             }
         }
         finally { _iterating = false; }
+        // Gaps left by behaviours disabled meanwhile would mislead the sorted insertion of any
+        // behaviour enabled before the late updates.
+        MergePending();
     }
 
     public void RunLateUpdates()

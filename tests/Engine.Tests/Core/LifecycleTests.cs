@@ -44,6 +44,19 @@ public sealed class ActivityFlipper : Behaviour
     }
 }
 
+/// <summary>Disables <see cref="Target"/> from its update, once.</summary>
+public sealed class DisablesInUpdate : Behaviour
+{
+    public Behaviour? Target;
+
+    protected override void Update()
+    {
+        if (Target is null) return;
+        Target.Enabled = false;
+        Target = null;
+    }
+}
+
 [CollectionDefinition("static recorders", DisableParallelization = true)]
 public sealed class StaticRecorders;
 
@@ -194,5 +207,31 @@ public class LifecycleTests
         var recorder = a.GetComponent<Recorder>()!;
         Assert.Equal(revive, recorder.EnabledCalled);
         Assert.Equal(revive, a.Transform.GetChild(0).GameObject.GetComponent<Recorder>()!.EnabledCalled);
+    }
+
+    // A behaviour disabled during the updates leaves a gap in the update list until the late
+    // updates; one enabled in that gap (from a routine or a frame system) still goes by execution order.
+    [Fact]
+    public void A_behaviour_enabled_after_the_updates_of_a_frame_keeps_its_execution_order()
+    {
+        using var host = Boot("""
+            {"name":"x","components":[{"type":"Engine.Tests.Core.Recorder","Label":"x"},{"type":"Engine.Tests.Core.DisablesInUpdate"}]},
+            {"name":"y","components":[{"type":"Engine.Tests.Core.Recorder","Label":"y"}]},
+            {"name":"z","components":[{"type":"Engine.Tests.Core.Recorder","Label":"z"}]}
+            """);
+        host.RunFrames(1);
+        var world = host.World;
+        world.Find("x")!.GetComponent<DisablesInUpdate>()!.Target = world.Find("y")!.GetComponent<Recorder>();
+        world.Find("x")!.GetComponent<Recorder>()!.StartRoutine(AddEarlyAfterAFrame(world));
+        host.RunFrames(1);
+        Recorder.Calls.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["early.Update", "x.Update", "z.Update"], Recorder.Calls.Where(c => c.EndsWith(".Update", StringComparison.Ordinal)));
+    }
+
+    private static System.Collections.IEnumerator AddEarlyAfterAFrame(World world)
+    {
+        yield return null;
+        world.CreateObject("early").AddComponent<EarlyRecorder>().Label = "early";
     }
 }
