@@ -92,11 +92,15 @@ public sealed class SceneManager
         }
         _pendingLoads.Clear();
 
-        for (int i = _operations.Count - 1; i >= 0; i--)
+        // In request order, so the last single load asked for stays; loads that the activated
+        // scenes ask for wait for the next frame.
+        int count = _operations.Count;
+        for (int i = 0; i < count;)
         {
             var op = _operations[i];
-            if (!op.ReadyToActivate) continue;
+            if (!op.ReadyToActivate) { i++; continue; }
             _operations.RemoveAt(i);
+            count--;
             var doc = op.Document;
             if (doc is not null) op.Scene = Activate(op.BuildIndex, op.Mode, doc);
             op.IsDone = true;

@@ -234,4 +234,22 @@ public class LifecycleTests
         yield return null;
         world.CreateObject("early").AddComponent<EarlyRecorder>().Label = "early";
     }
+
+    // Loads that become ready in the same frame activate in the order they were asked for, so the
+    // last single load asked for is the scene that stays.
+    [Fact]
+    public void Asynchronous_loads_ready_in_one_frame_activate_in_request_order()
+    {
+        using var host = Boot(TwoLevels);
+        var scenes = host.World.Scenes;
+        var first = scenes.LoadSceneAsync(1);
+        var second = scenes.LoadSceneAsync(0);
+        first.AllowSceneActivation = second.AllowSceneActivation = false;
+        Assert.True(SpinWait.SpinUntil(() => first.Progress >= 0.9f && second.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
+        first.AllowSceneActivation = second.AllowSceneActivation = true;
+        host.RunFrames(1);
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.Equal("A", scenes.ActiveScene!.Name);
+        Assert.Equal(["A"], scenes.Loaded.Select(s => s.Name));
+    }
 }
