@@ -14,6 +14,9 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> _pendingUpdates = [];
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<Behaviour> _starting = [];
+    // Lists of objects whose activity changed, reused: objects are switched on and off every frame,
+    // and an enable step may switch others (each nested change takes a list of its own).
+    private readonly Stack<List<GameObject>> _changeLists = new();
     private bool _iterating;
     private int _nulls;
 
@@ -39,6 +42,14 @@ internal sealed class Lifecycle
     {
         int c = OrderOf(a.GetType()).CompareTo(OrderOf(b.GetType()));
         return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
+    }
+
+    public List<GameObject> RentChangeList() => _changeLists.Count > 0 ? _changeLists.Pop() : [];
+
+    public void ReturnChangeList(List<GameObject> list)
+    {
+        list.Clear();
+        _changeLists.Push(list);
     }
 
     public void ApplyActiveChanges(List<GameObject> changed)
