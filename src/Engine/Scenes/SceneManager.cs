@@ -128,8 +128,9 @@ public sealed class SceneManager
     private void Unload(Scene scene)
     {
         _loaded.Remove(scene);
-        _world.DestroyRoots(scene);
+        // Unloaded first: an object a destroy step makes in this scene stays asleep and goes with it.
         scene.IsLoaded = false;
+        _world.DestroyRoots(scene);
         if (ReferenceEquals(ActiveScene, scene)) ActiveScene = _loaded.Count > 0 ? _loaded[^1] : null;
     }
 

@@ -57,6 +57,12 @@ public sealed class DisablesInUpdate : Behaviour
     }
 }
 
+/// <summary>Makes a recorded object from its destroy step, as a careless cleanup might.</summary>
+public sealed class SpawnsOnDestroy : Behaviour
+{
+    protected override void OnDestroy() => LiveWorld.CreateObject("late").AddComponent<Recorder>().Label = "late";
+}
+
 [CollectionDefinition("static recorders", DisableParallelization = true)]
 public sealed class StaticRecorders;
 
@@ -251,5 +257,20 @@ public class LifecycleTests
         Assert.True(first.IsDone && second.IsDone);
         Assert.Equal("A", scenes.ActiveScene!.Name);
         Assert.Equal(["A"], scenes.Loaded.Select(s => s.Name));
+    }
+
+    // An object made while its scene is torn down goes with the scene instead of running on,
+    // unreachable, in a scene that is no longer loaded.
+    [Fact]
+    public void Objects_made_while_a_scene_unloads_do_not_outlive_it()
+    {
+        using var host = Boot("""{"name":"s","components":[{"type":"Engine.Tests.Core.SpawnsOnDestroy"}]}""");
+        host.RunFrames(1);
+        host.World.Scenes.LoadScene(1);
+        host.RunFrames(1);
+        Recorder.Calls.Clear();
+        host.RunFrames(2);
+        Assert.DoesNotContain("late.Update", Recorder.Calls);
+        Assert.All(host.World.Scenes.Loaded, s => Assert.Equal("B", s.Name));
     }
 }
