@@ -17,21 +17,13 @@ public sealed class BeatCounter : Behaviour
 /// restarted from stored completion callbacks) and looping animators with events, against an
 /// empty frame. Allocated bytes per frame should be the same as the empty frame's.
 /// </summary>
-[MemoryDiagnoser]
-public class TweenAnimationBenchmarks
+public class TweenAnimationBenchmarks : EmptyFrameBaseline
 {
     private const int Count = 100;
     private static readonly Vector3[] s_route = [new(0, 0, 0), new(1, 0, 0), new(1, 0.5f, 1), new(3, 0.5f, 1), new(3, 0, 4)];
 
-    private HeadlessHost _empty = null!;
-    private HeadlessHost _busy = null!;
-
-    [GlobalSetup]
-    public void Setup()
+    protected override void Fill(World world)
     {
-        _empty = NewHost();
-        _busy = NewHost();
-        var world = _busy.World;
         var clip = new AnimationClip("pulse") { Loop = true }
             .AddTrack("", AnimatedProperty.Scale, new Keyframe(0, Vector3.One), new Keyframe(0.5f, new Vector3(1.2f)), new Keyframe(1, Vector3.One))
             .AddEvent(0.5f, "Beat");
@@ -54,31 +46,8 @@ public class TweenAnimationBenchmarks
             animator.Clips = [clip];
             animator.Play(clip);
         }
-        // Warm the pools and caches.
-        _busy.RunFrames(240);
-        _empty.RunFrames(240);
     }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        _empty.Dispose();
-        _busy.Dispose();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void EmptyFrame() => _empty.RunFrames(1);
 
     [Benchmark]
-    public void FrameWithTweensAndAnimators() => _busy.RunFrames(1);
-
-    private static HeadlessHost NewHost()
-    {
-        var res = new MemoryResourceProvider()
-            .Add("Scenes/build.json", """{"scenes":["Scenes/A"]}""")
-            .Add("Scenes/A.json", """{"name":"A","objects":[]}""");
-        var host = HeadlessHost.Create(res);
-        host.Boot();
-        return host;
-    }
+    public void FrameWithTweensAndAnimators() => Busy.RunFrames(1);
 }

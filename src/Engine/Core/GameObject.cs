@@ -158,10 +158,17 @@ public sealed class GameObject : EngineObject
     /// <summary>Recomputes activity below this object and runs enable or disable steps where it changed.</summary>
     internal void RefreshActiveState()
     {
-        var changed = new List<GameObject>();
-        RefreshActiveStateInto(changed);
-        // Flags of the whole subtree are settled first, so an Awake that searches its children sees them active.
-        if (World is not null && changed.Count > 0) World.Lifecycle.ApplyActiveChanges(changed);
+        // A template is never active, so nothing below it can change.
+        if (World is null) return;
+        var lifecycle = World.Lifecycle;
+        var changed = lifecycle.RentChangeList();
+        try
+        {
+            RefreshActiveStateInto(changed);
+            // Flags of the whole subtree are settled first, so an Awake that searches its children sees them active.
+            if (changed.Count > 0) lifecycle.ApplyActiveChanges(changed);
+        }
+        finally { lifecycle.ReturnChangeList(changed); }
     }
 
     /// <summary>Settles activity flags below this object and lists, in tree order, the objects whose activity changed.</summary>

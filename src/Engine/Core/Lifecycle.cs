@@ -14,6 +14,9 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> _pendingUpdates = [];
     private readonly List<Behaviour> _startQueue = [];
     private readonly List<Behaviour> _starting = [];
+    // Lists of objects whose activity changed, reused: objects are switched on and off every frame,
+    // and an enable step may switch others (each nested change takes a list of its own).
+    private readonly Stack<List<GameObject>> _changeLists = new();
     private bool _iterating;
     private int _nulls;
 
@@ -41,6 +44,14 @@ internal sealed class Lifecycle
         return c != 0 ? c : a.InstanceId.CompareTo(b.InstanceId);
     }
 
+    public List<GameObject> RentChangeList() => _changeLists.Count > 0 ? _changeLists.Pop() : [];
+
+    public void ReturnChangeList(List<GameObject> list)
+    {
+        list.Clear();
+        _changeLists.Push(list);
+    }
+
     public void ApplyActiveChanges(List<GameObject> changed)
     {
         foreach (var obj in changed)
@@ -65,7 +76,11 @@ internal sealed class Lifecycle
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
+        {
+            // A disable step that turned the object back on has already enabled the rest.
+            if (obj.ActiveInHierarchy) return;
             if (components[i] is Behaviour b) Disable(b);
+        }
     }
 
     /// <summary>Awake (once) and OnEnable for a component whose object is active.</summary>
@@ -140,6 +155,9 @@ internal sealed class Lifecycle
             }
         }
         finally { _iterating = false; }
+        // Gaps left by behaviours disabled meanwhile would mislead the sorted insertion of any
+        // behaviour enabled before the late updates.
+        MergePending();
     }
 
     public void RunLateUpdates()

@@ -238,8 +238,16 @@ public sealed class World
 
     internal void DestroyRoots(Scene scene)
     {
-        var roots = new List<GameObject>(scene.RootList);
-        foreach (var root in roots) DestroyTree(root, detach: true);
+        // Until none is left: destroy steps may add roots to the scene being emptied.
+        while (scene.RootList.Count > 0)
+        {
+            var roots = new List<GameObject>(scene.RootList);
+            foreach (var root in roots)
+            {
+                if (root.IsDestroyed) root.DetachFromRoots();
+                else DestroyTree(root, detach: true);
+            }
+        }
     }
 
     private void Place(GameObject obj, Transform? parent)

@@ -200,7 +200,7 @@ internal sealed class DocumentReader
         }
         if (v.ValueKind == JsonValueKind.Object && !typeof(Delegate).IsAssignableFrom(type))
         {
-            var record = Activator.CreateInstance(type, nonPublic: true) ?? throw _json.Error(at, $"cannot create a {type.Name}");
+            var record = CreateRecord(type, at);
             foreach (var p in v.EnumerateObject())
             {
                 var member = AuthoredMembers.Find(type, p.Name) ?? throw _json.Error(at + "." + p.Name, $"{type.Name} has no field '{p.Name}'");
@@ -209,6 +209,16 @@ internal sealed class DocumentReader
             return record;
         }
         throw _json.Error(at, $"cannot read a {type.Name} from {v.ValueKind}");
+    }
+
+    private object CreateRecord(Type type, string at)
+    {
+        // Abstract types and types without a parameterless constructor cannot come from a document.
+        try { return Activator.CreateInstance(type, nonPublic: true) ?? throw _json.Error(at, $"cannot create a {type.Name}"); }
+        catch (Exception e) when (e is MissingMethodException or MemberAccessException or ArgumentException or NotSupportedException)
+        {
+            throw _json.Error(at, $"cannot create a {type.Name}: {e.Message}");
+        }
     }
 
     private List<object?> ReadList(JsonElement v, Type elementType, string at)

@@ -37,7 +37,10 @@ public sealed class Routine
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            bool moved = top.MoveNext();
+            // The body may have stopped its own routine (say, by hiding its owner): it ends here.
+            if (IsDone) return false;
+            if (!moved)
             {
                 _stack.Pop();
                 continue;

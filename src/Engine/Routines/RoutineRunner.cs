@@ -15,10 +15,16 @@ internal sealed class RoutineRunner(Clock clock)
         if (!owner.IsActiveAndEnabled)
             throw new InvalidOperationException($"Cannot start a routine on '{owner}': it is not active and enabled.");
         var routine = new Routine(owner, body);
-        // The body runs at once up to its first yield, like a method call.
-        if (!routine.Step(clock, inEndOfFrame: false)) { routine.Finish(); return routine; }
-        routine.AtEndOfFrame = ReferenceEquals(routine.Waiting, Wait.EndOfFrame);
+        // The body runs at once up to its first yield, like a method call. It is listed first, so
+        // that a body which stops its owner's routines on the way stops itself too.
         _running.Add(routine);
+        if (!routine.Step(clock, inEndOfFrame: false))
+        {
+            routine.Finish();
+            _running.Remove(routine);
+            return routine;
+        }
+        routine.AtEndOfFrame = ReferenceEquals(routine.Waiting, Wait.EndOfFrame);
         return routine;
     }
 

@@ -92,11 +92,15 @@ public sealed class SceneManager
         }
         _pendingLoads.Clear();
 
-        for (int i = _operations.Count - 1; i >= 0; i--)
+        // In request order, so the last single load asked for stays; loads that the activated
+        // scenes ask for wait for the next frame.
+        int count = _operations.Count;
+        for (int i = 0; i < count;)
         {
             var op = _operations[i];
-            if (!op.ReadyToActivate) continue;
+            if (!op.ReadyToActivate) { i++; continue; }
             _operations.RemoveAt(i);
+            count--;
             var doc = op.Document;
             if (doc is not null) op.Scene = Activate(op.BuildIndex, op.Mode, doc);
             op.IsDone = true;
@@ -124,8 +128,9 @@ public sealed class SceneManager
     private void Unload(Scene scene)
     {
         _loaded.Remove(scene);
-        _world.DestroyRoots(scene);
+        // Unloaded first: an object a destroy step makes in this scene stays asleep and goes with it.
         scene.IsLoaded = false;
+        _world.DestroyRoots(scene);
         if (ReferenceEquals(ActiveScene, scene)) ActiveScene = _loaded.Count > 0 ? _loaded[^1] : null;
     }
 

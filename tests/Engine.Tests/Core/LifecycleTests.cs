@@ -23,6 +23,46 @@ public class Recorder : Behaviour
 [ExecutionOrder(-100)]
 public sealed class EarlyRecorder : Recorder;
 
+/// <summary>Turns its own object back on from its disable step, or off from its enable step, once.</summary>
+public sealed class ActivityFlipper : Behaviour
+{
+    public bool ReviveOnDisable;
+    public bool HideOnEnable;
+
+    protected override void OnDisable()
+    {
+        if (!ReviveOnDisable) return;
+        ReviveOnDisable = false;
+        GameObject.SetActive(true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!HideOnEnable) return;
+        HideOnEnable = false;
+        GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Disables <see cref="Target"/> from its update, once.</summary>
+public sealed class DisablesInUpdate : Behaviour
+{
+    public Behaviour? Target;
+
+    protected override void Update()
+    {
+        if (Target is null) return;
+        Target.Enabled = false;
+        Target = null;
+    }
+}
+
+/// <summary>Makes a recorded object from its destroy step, as a careless cleanup might.</summary>
+public sealed class SpawnsOnDestroy : Behaviour
+{
+    protected override void OnDestroy() => LiveWorld.CreateObject("late").AddComponent<Recorder>().Label = "late";
+}
+
 [CollectionDefinition("static recorders", DisableParallelization = true)]
 public sealed class StaticRecorders;
 
@@ -142,5 +182,95 @@ public class LifecycleTests
         Assert.Equal(1f, op.Progress);
         Assert.Null(host.World.Find("a"));
         Assert.NotNull(host.World.Find("b2"));
+    }
+
+    // The last activity change wins even when it is made from the enable or disable step of the
+    // object being changed: the components after the one that changed it follow the new state.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Activity_changed_back_from_inside_an_enable_or_disable_step_holds_for_every_component(bool revive)
+    {
+        using var host = Boot("""
+            {"name":"a","components":[{"type":"Engine.Tests.Core.ActivityFlipper"},{"type":"Engine.Tests.Core.Recorder","Label":"a"}],
+             "children":[{"name":"b","components":[{"type":"Engine.Tests.Core.Recorder","Label":"b"}]}]}
+            """);
+        host.RunFrames(1);
+        var a = host.World.Find("a")!;
+        var flipper = a.GetComponent<ActivityFlipper>()!;
+        if (!revive) a.SetActive(false);
+        flipper.ReviveOnDisable = revive;
+        flipper.HideOnEnable = !revive;
+        Recorder.Calls.Clear();
+        a.SetActive(!revive);
+        host.RunFrames(1);
+
+        Assert.Equal(revive, a.ActiveInHierarchy);
+        Assert.Equal(revive, flipper.IsActiveAndEnabled);
+        string[] steps = revive ? ["a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate"] : [];
+        Assert.Equal(steps, Recorder.Calls.Where(c => !c.EndsWith("Enable", StringComparison.Ordinal) && !c.EndsWith("Disable", StringComparison.Ordinal)));
+        // Whatever was switched on on the way is switched off again, and the other way round.
+        var recorder = a.GetComponent<Recorder>()!;
+        Assert.Equal(revive, recorder.EnabledCalled);
+        Assert.Equal(revive, a.Transform.GetChild(0).GameObject.GetComponent<Recorder>()!.EnabledCalled);
+    }
+
+    // A behaviour disabled during the updates leaves a gap in the update list until the late
+    // updates; one enabled in that gap (from a routine or a frame system) still goes by execution order.
+    [Fact]
+    public void A_behaviour_enabled_after_the_updates_of_a_frame_keeps_its_execution_order()
+    {
+        using var host = Boot("""
+            {"name":"x","components":[{"type":"Engine.Tests.Core.Recorder","Label":"x"},{"type":"Engine.Tests.Core.DisablesInUpdate"}]},
+            {"name":"y","components":[{"type":"Engine.Tests.Core.Recorder","Label":"y"}]},
+            {"name":"z","components":[{"type":"Engine.Tests.Core.Recorder","Label":"z"}]}
+            """);
+        host.RunFrames(1);
+        var world = host.World;
+        world.Find("x")!.GetComponent<DisablesInUpdate>()!.Target = world.Find("y")!.GetComponent<Recorder>();
+        world.Find("x")!.GetComponent<Recorder>()!.StartRoutine(AddEarlyAfterAFrame(world));
+        host.RunFrames(1);
+        Recorder.Calls.Clear();
+        host.RunFrames(1);
+        Assert.Equal(["early.Update", "x.Update", "z.Update"], Recorder.Calls.Where(c => c.EndsWith(".Update", StringComparison.Ordinal)));
+    }
+
+    private static System.Collections.IEnumerator AddEarlyAfterAFrame(World world)
+    {
+        yield return null;
+        world.CreateObject("early").AddComponent<EarlyRecorder>().Label = "early";
+    }
+
+    // Loads that become ready in the same frame activate in the order they were asked for, so the
+    // last single load asked for is the scene that stays.
+    [Fact]
+    public void Asynchronous_loads_ready_in_one_frame_activate_in_request_order()
+    {
+        using var host = Boot(TwoLevels);
+        var scenes = host.World.Scenes;
+        var first = scenes.LoadSceneAsync(1);
+        var second = scenes.LoadSceneAsync(0);
+        first.AllowSceneActivation = second.AllowSceneActivation = false;
+        Assert.True(SpinWait.SpinUntil(() => first.Progress >= 0.9f && second.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
+        first.AllowSceneActivation = second.AllowSceneActivation = true;
+        host.RunFrames(1);
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.Equal("A", scenes.ActiveScene!.Name);
+        Assert.Equal(["A"], scenes.Loaded.Select(s => s.Name));
+    }
+
+    // An object made while its scene is torn down goes with the scene instead of running on,
+    // unreachable, in a scene that is no longer loaded.
+    [Fact]
+    public void Objects_made_while_a_scene_unloads_do_not_outlive_it()
+    {
+        using var host = Boot("""{"name":"s","components":[{"type":"Engine.Tests.Core.SpawnsOnDestroy"}]}""");
+        host.RunFrames(1);
+        host.World.Scenes.LoadScene(1);
+        host.RunFrames(1);
+        Recorder.Calls.Clear();
+        host.RunFrames(2);
+        Assert.DoesNotContain("late.Update", Recorder.Calls);
+        Assert.All(host.World.Scenes.Loaded, s => Assert.Equal("B", s.Name));
     }
 }

@@ -10,8 +10,15 @@ public sealed class Slot
     public GameObject? Prefab;
 }
 
+/// <summary>A record type a document cannot build: it has no parameterless constructor.</summary>
+public sealed class Fixed(int size)
+{
+    public int Size = size;
+}
+
 public sealed class Holder : Behaviour
 {
+    public Fixed? Fixed;
     public int Count;
     public float Speed { get; set; }
     public string Title = "";
@@ -95,6 +102,7 @@ public class DocumentTests
         { """{"components":[{"type":"Holder","Nope":1}]}""", "memory:Bad/doc.json: $.components[0].Nope: Holder has no authored field 'Nope'" },
         { """{"children":[{"components":[{"type":"Holder","Target":{"$ref":"missing"}}]}]}""", "memory:Bad/doc.json: $.children[0].components[0].Target: no object at child path 'missing' in this document" },
         { """{"components":[{"type":"Holder","Kind":"Diagonal"}]}""", "memory:Bad/doc.json: $.components[0].Kind: 'Diagonal' is not a member of Kind" },
+        { """{"components":[{"type":"Holder","Fixed":{"Size":2}}]}""", "memory:Bad/doc.json: $.components[0].Fixed: cannot create a Fixed" },
         { """{"position":[1,2]}""", "memory:Bad/doc.json: $.position: expected 3 numbers, found 2" },
         { """{"components":[{"type":"Holder","Material":"Materials/None"}]}""", "memory:Bad/doc.json: $.components[0].Material: Material 'Materials/None' not found" },
     };

@@ -91,6 +91,52 @@ public class RoutineTests
         Assert.Throws<InvalidOperationException>(() => rig.Owner.StartRoutine(WaitThen(null)));
     }
 
+    // A routine whose body turns its own owner off (the usual "fade, then hide the panel") is
+    // stopped from inside its own step; it must end quietly and leave the runner.
+    [Theory]
+    [InlineData("deactivate", false)]
+    [InlineData("deactivate", true)]
+    [InlineData("disable", true)]
+    [InlineData("stop all", false)]
+    [InlineData("stop all", true)]
+    public void A_routine_that_stops_its_own_owner_ends_without_error(string how, bool afterAYield)
+    {
+        using var rig = NewRig();
+        var owner = rig.Owner;
+        Action stop = how switch
+        {
+            "deactivate" => () => owner.GameObject.SetActive(false),
+            "disable" => () => owner.Enabled = false,
+            _ => owner.StopAllRoutines,
+        };
+        var routine = owner.StartRoutine(StopsOwner(afterAYield, stop, then: null));
+        rig.Host.RunFrames(2);
+        Assert.True(routine.IsDone);
+        Assert.Equal(0, rig.Host.World.Routines.Count);
+
+        // A stopped body that would go on into a nested routine does not run it.
+        owner.GameObject.SetActive(true);
+        owner.Enabled = true;
+        var ran = false;
+        owner.StartRoutine(StopsOwner(afterAYield, stop, then: Flag(() => ran = true)));
+        rig.Host.RunFrames(2);
+        Assert.False(ran);
+        Assert.Equal(0, rig.Host.World.Routines.Count);
+    }
+
+    private static IEnumerator StopsOwner(bool afterAYield, Action stop, IEnumerator? then)
+    {
+        if (afterAYield) yield return null;
+        stop();
+        if (then is not null) yield return then;
+    }
+
+    private static IEnumerator Flag(Action set)
+    {
+        set();
+        yield break;
+    }
+
     private static IEnumerator WaitThen(object? wait)
     {
         yield return wait;

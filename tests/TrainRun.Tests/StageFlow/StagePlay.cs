@@ -11,11 +11,11 @@ namespace TrainRun.Tests.StageFlow;
 /// </summary>
 internal sealed class StagePlay : IDisposable
 {
-    public StagePlay(IResourceProvider? assets = null)
+    public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null)
     {
         TrainRunGameData.NATION = TrainRunGameData.CITY = TrainRunGameData.STAGE = 0;
         TrainRunGameData.ISNEW_CITY = false;
-        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets());
+        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store);
         Assert.True(Host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
     }
 

@@ -325,9 +325,13 @@ public sealed class StageProcedur_Settle : IStageProcedure
         SoundManager.Manage.PlayEffectById(marking.IsSucceed ? SoundClip.Win : SoundClip.Failure);
         int stage = TrainRunGameData.STAGE;
         Log.Info($"Stage {stage} settled: succeed={marking.IsSucceed} stars={marking.Star}");
-        if (!marking.IsSucceed) return;
-        // The earned stars are credited to the player's resources here once they exist.
-        TrainRunGameData.SetStageStar(stage, marking.Star);
-        TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
+        if (marking.IsSucceed)
+        {
+            // The earned stars are credited to the player's resources here once they exist.
+            TrainRunGameData.SetStageStar(stage, marking.Star);
+            TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
+        }
+        // Written now, not only on quit or pause: a process killed after the stage ends keeps it.
+        MementoManager.Instance.SaveGameConfig();
     }
 }
