@@ -40,7 +40,9 @@ public sealed class ShowcaseForm : UIFormBase
     {
         if (m_Fill is null) return;
         float t = (float)((m_Fill.World?.Clock.Time ?? 0) % BarPeriod) / BarPeriod;
-        m_Fill.FillAmount = t < 0.5f ? t * 2 : 2 - t * 2;
+        // The bar breathes between a sixth and full, so a picture taken at any moment shows a fill.
+        float wave = t < 0.5f ? t * 2 : 2 - t * 2;
+        m_Fill.FillAmount = 1f / 6 + wave * 5f / 6;
     }
 
     private void OnNormalClicked()
