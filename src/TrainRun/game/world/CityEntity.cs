@@ -38,8 +38,8 @@ public sealed class CityEntity : DataTableEntityBase, IJsonOnDeserialized
     {
         get
         {
-            var parts = TableText.Parts(camerapos);
-            return new Vector3(TableText.Float(parts, 0), 0f, TableText.Float(parts, 1));
+            var parts = PackedText.Split(camerapos);
+            return new Vector3(PackedText.Float(parts, 0), 0f, PackedText.Float(parts, 1));
         }
     }
 
@@ -63,20 +63,20 @@ public sealed class CityEntity : DataTableEntityBase, IJsonOnDeserialized
 
     public void JxLevel()
     {
-        var parts = TableText.Parts(level);
+        var parts = PackedText.Split(level);
         levelAry = [StringUtil.ToInt(parts[0]), StringUtil.ToInt(parts[1])];
     }
 
-    private static Vector3 VectorOrZero(string? text) => string.IsNullOrEmpty(text) ? Vector3.Zero : TableText.Vector(TableText.Parts(text));
+    private static Vector3 VectorOrZero(string? text) => string.IsNullOrEmpty(text) ? Vector3.Zero : PackedText.Vector(PackedText.Split(text));
 
     /// <summary>Checks, when the row is read, that every field gives the parts its decoding reads.</summary>
     void IJsonOnDeserialized.OnDeserialized()
     {
-        TableText.RequireParts(nameof(level), level, 2);
+        PackedText.RequireParts(nameof(level), level, 2);
         if (GetEndLevel < GetStartLevel)
-            throw TableText.Malformed(nameof(level), $"\"{level}\" ends before it starts; a city owns at least one stage");
-        if (!string.IsNullOrEmpty(initpos)) TableText.RequireParts(nameof(initpos), initpos, 3);
-        if (!string.IsNullOrEmpty(initeuler)) TableText.RequireParts(nameof(initeuler), initeuler, 3);
-        TableText.RequireParts(nameof(camerapos), camerapos, 2);
+            throw PackedText.Malformed(nameof(level), $"\"{level}\" ends before it starts; a city owns at least one stage");
+        if (!string.IsNullOrEmpty(initpos)) PackedText.RequireParts(nameof(initpos), initpos, 3);
+        if (!string.IsNullOrEmpty(initeuler)) PackedText.RequireParts(nameof(initeuler), initeuler, 3);
+        PackedText.RequireParts(nameof(camerapos), camerapos, 2);
     }
 }

@@ -27,20 +27,20 @@ public sealed class NationEntity : DataTableEntityBase, IJsonOnDeserialized
     private int[]? _citys;
 
     /// <summary>Read from the row every time.</summary>
-    public Vector3 GetAngleOfView => TableText.Vector(TableText.Parts(angleofview));
+    public Vector3 GetAngleOfView => PackedText.Vector(PackedText.Split(angleofview));
 
-    public float[] GetLimis_x => _limis_x ??= TableText.Floats(limix);
+    public float[] GetLimis_x => _limis_x ??= PackedText.Floats(limix);
 
-    public float[] GetLimis_z => _limis_z ??= TableText.Floats(limiz);
+    public float[] GetLimis_z => _limis_z ??= PackedText.Floats(limiz);
 
-    public int[] GetCitys => _citys ??= TableText.Ints(citys);
+    public int[] GetCitys => _citys ??= PackedText.Ints(citys);
 
     /// <summary>Checks, when the row is read, that every field gives the parts its decoding reads.</summary>
     void IJsonOnDeserialized.OnDeserialized()
     {
-        TableText.RequireParts(nameof(angleofview), angleofview, 3);
-        TableText.RequireParts(nameof(limix), limix, 4);
-        TableText.RequireParts(nameof(limiz), limiz, 4);
-        TableText.RequireParts(nameof(citys), citys, 1);
+        PackedText.RequireParts(nameof(angleofview), angleofview, 3);
+        PackedText.RequireParts(nameof(limix), limix, 4);
+        PackedText.RequireParts(nameof(limiz), limiz, 4);
+        PackedText.RequireParts(nameof(citys), citys, 1);
     }
 }
