@@ -16,8 +16,8 @@ namespace TrainRun;
 /// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
-    /// <summary>The one root, set when it is created. Procedures and screens reach the game through it.</summary>
-    public static TrainRunGame Instance { get; private set; } = null!;
+    /// <summary>The one root of the running world, published when it is created. Procedures and screens reach the game through it.</summary>
+    public static TrainRunGame Instance => RunningWorld.Services.Find<TrainRunGame>()!;
 
     public StageSystem StageSystem { get; set; } = null!;
     public VehicleSystem VehicleSystem { get; set; } = null!;
@@ -28,7 +28,7 @@ public sealed class TrainRunGame : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        LiveWorld.Services.Set(this);
         // The stage's meshes are built in code; templates name them, so they exist before any spawn.
         StageMeshes.RegisterAll();
     }
