@@ -60,6 +60,7 @@ internal static class GameRunner
     {
         using var signals = new QuitSignals();
         using var host = HeadlessHost.Create(resources, store, options.Seed, localClock: WallClock);
+        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
@@ -79,6 +80,7 @@ internal static class GameRunner
     {
         using var host = OpenWindow(options, resources, store);
         if (host is null) return 1;
+        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
