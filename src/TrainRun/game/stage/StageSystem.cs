@@ -285,9 +285,8 @@ public sealed class StageProcedur_Settle : IStageProcedure
     public override void OnEnable()
     {
         GameEntry.Event.Dispatch(CommonEventId.STAGE_SETTLE);
-        // Interstitial pacing decides on an ad before settling once the ads work exists; until then
-        // the stage settles at once.
-        m_settle(true);
+        // Interstitial pacing may show an ad first; the stage settles when it has answered.
+        InsertLogic.OnStageEndToShow(m_settle);
     }
 
     /// <summary>Opens the settle screen, plays the result's sound and, when won, credits the stars and unlocks what follows.</summary>
