@@ -71,7 +71,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!evenWithoutTime && !KeepsTime())
         {
             Rl.CloseAudioDevice();
-            Log.Warning("The sound device plays faster than real time (a null sink); it is closed and the game goes on without sound.");
+            Log.Info("The sound device plays faster than real time (a null sink); it is closed and the game goes on without sound.");
             return new SilentAudioDevice(clock);
         }
         Log.Info("Sound device opened.");

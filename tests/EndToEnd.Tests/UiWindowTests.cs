@@ -112,7 +112,7 @@ public partial class UiWindowTests
         // A null sink plays faster than real time, so the game closes it and stays silent rather than spin on it.
         string log = run.Output + run.Errors;
         if (device) Assert.True(log.Contains("[Info] Sound device opened.", StringComparison.Ordinal)
-            || log.Contains("[Warning] The sound device plays faster than real time (a null sink); it is closed and the game goes on without sound.", StringComparison.Ordinal), log);
+            || log.Contains("[Info] The sound device plays faster than real time (a null sink); it is closed and the game goes on without sound.", StringComparison.Ordinal), log);
         else Assert.Contains("[Warning] No sound device could be opened; the game goes on without sound.", log);
         Assert.Contains("Sound check: 'SoundClip/clip_1005' (1.75 s) playing: True.", run.Output);
         var ended = EndedLine().Match(run.Output);
