@@ -47,6 +47,9 @@ public sealed class TileControlTests : IDisposable
     {
         var host = m_Play.Host;
         var tile = m_Play.Top(4);
+        var nodes = StagePlay.Stage.NodeManager;
+        // The tile control lands where the board rules say, the rules the level tool solves by.
+        int ruled = BoardRules.DropHeight(nodes.Board, nodes.nodeTotal.IndexOf(tile), cell);
         var from = m_Play.CellTop(4);
         host.PointerDown(from);
         // Pressed, not lifted: the tile rises only once the pointer moves.
@@ -64,6 +67,7 @@ public sealed class TileControlTests : IDisposable
 
         Assert.True(StagePlay.Control.IsIdle);
         Assert.Equal((cell, height), (tile.CurID, tile.CurParam.height));
+        Assert.Equal(ruled, height);
         var expected = NodeManager.GetCellLocalPos(cell, 3) with { Y = y };
         Assert.True(Vector3.Distance(expected, tile.DisObjCtrl.LocalPosition) < 1e-4f, $"landed at {tile.DisObjCtrl.LocalPosition}, not {expected}");
         Assert.True(tile.DisObjCtrl.boxCollider.Enabled);

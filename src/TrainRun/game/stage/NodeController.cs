@@ -119,7 +119,7 @@ public sealed class NodeCtlProcedure_Rotate : INodeCtlProcedure
     public void RotateAngle()
     {
         var node = CurrNode;
-        var t = EnumExtend.Instance.GetEnumMember<ConnectionOir>(((int)node.ConnectionOir + 1) % 4);
+        var t = EnumExtend.Instance.GetEnumMember<ConnectionOir>(BoardRules.Turned((int)node.ConnectionOir));
         var tweens = World.Tweens;
         tweens.Kill(node.Transform);
         m_turning = node;
@@ -300,8 +300,9 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     public void ResetTargetId(int nodeId, Vector3 point)
     {
         var held = CurrNode;
-        var top = Stage.NodeManager.GetTopNodeById(nodeId);
-        if (top is null || top.PathwayEnum == PathwayEnum.Normal) SetTargetId(nodeId);
+        var nodes = Stage.NodeManager;
+        var top = nodes.GetTopNodeById(nodeId);
+        if (nodes.DropHeight(held, nodeId) >= 0) SetTargetId(nodeId);
         Vector3 follow;
         if (top is null)
         {
@@ -325,15 +326,15 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     /// <summary>Drops onto the top block <paramref name="node"/>: back in place on the tile's own cell, else one level above it; never onto a station.</summary>
     public void SetMoveParamByNode(PathwayNode node)
     {
-        if (node.PathwayEnum != PathwayEnum.Normal) return;
-        int h = node.CurParam.height;
+        int h = Stage.NodeManager.DropHeight(CurrNode, node.CurID);
+        if (h < 0) return;
         if (node.CurID == CurrNode.CurID)
         {
             NodeMove(node.CurID, h, initPos);
             return;
         }
         var at = node.DisObjCtrl.LocalPosition;
-        NodeMove(node.CurID, h + 1, new Vector3(at.X, (h + 1) * 0.5f, at.Z));
+        NodeMove(node.CurID, h, new Vector3(at.X, h * 0.5f, at.Z));
     }
 
     /// <summary>Moves the held tile to its landing place; once there it joins cell <paramref name="nodeId"/> at level <paramref name="height"/>.</summary>

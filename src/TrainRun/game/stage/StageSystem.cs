@@ -134,44 +134,17 @@ public sealed class StageProcedure_Initial : IStageProcedure
         StageSystem.ChangeState(ENUM_Stage.Riddle);
     }
 
-    /// <summary>Row by row, cell by cell: floor blocks and the tile of every record, the cell tile under every cell; then stations and the building.</summary>
+    /// <summary>The blocks of the stage as the board rules lay them out, the cell tile under every cell; then the building.</summary>
     public void CreatMap()
     {
         var stage = StageSystem;
         var level = stage.LevelEntity ?? throw new InvalidOperationException("The board is built for a stage, and no stage is set.");
+        stage.NodeManager.CreateLevelNodes(level);
         int n = level.mapSize;
-        float a = (1 - n) * 0.5f;
-        for (int r = 0; r < n; r++)
-        {
-            for (int c = 0; c < n; c++)
-            {
-                int i = r * n + c;
-                float x = a + c, z = a + r;
-                if (level.TryGetNodeParam(i, out var record))
-                {
-                    for (int h = 0; h < record.height; h++) CreateFloor(i, h, new Vector3(x, h * 0.5f, z));
-                    record.initPos = new Vector3(x, record.height * 0.5f, z);
-                    stage.NodeManager.NeedCreateNode(record);
-                }
-                stage.TileManager.NeedCreateTile(i, new Vector3(x, 0f, z));
-            }
-        }
-        stage.NodeManager.SetStations(level);
+        for (int i = 0; i < n * n; i++) stage.TileManager.NeedCreateTile(i, NodeManager.GetCellLocalPos(i, n));
         stage.BuildingManager.Hide();
         if (level.HasBuild) CreateBuild(level.GetBuildCX);
     }
-
-    /// <summary>A fixed floor block on cell <paramref name="id"/> at level <paramref name="height"/>.</summary>
-    public void CreateFloor(int id, int height, Vector3 pos) =>
-        StageSystem.NodeManager.NeedCreateNode(new PathwayNodeParam
-        {
-            id = id,
-            nodeType = NodeManager.FloorType,
-            defaultOrientation = 0,
-            height = height,
-            control = (int)ENUM_NodeControl.Fix,
-            initPos = pos,
-        });
 
     public void CreateBuild(int cx)
     {
@@ -331,9 +304,8 @@ public sealed class StageProcedur_Settle : IStageProcedure
     public override void OnEnable()
     {
         GameEntry.Event.Dispatch(CommonEventId.STAGE_SETTLE);
-        // Interstitial pacing decides on an ad before settling once the ads work exists; until then
-        // the stage settles at once.
-        m_settle(true);
+        // Interstitial pacing may show an ad first; the stage settles when it has answered.
+        InsertLogic.OnStageEndToShow(m_settle);
     }
 
     /// <summary>Opens the settle screen, plays the result's sound and, when won, credits the stars and unlocks what follows.</summary>
