@@ -169,6 +169,17 @@ public sealed class NodeManager
             if (node.PathwayEnum == PathwayEnum.Start) node.GradientController.OnOpenGradient();
     }
 
+    /// <summary>The fill the last search started reaches all of its track at once, without flowing.</summary>
+    public void FillReachedAtOnce()
+    {
+        bool flowing = true;
+        while (flowing)
+        {
+            flowing = false;
+            for (int i = 0; i < pathwayNodes.Count; i++) flowing |= pathwayNodes[i].GradientController.FillAtOnce();
+        }
+    }
+
     /// <summary>One frame of road fill on every rail tile.</summary>
     public void UpdateGradient()
     {

@@ -179,6 +179,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 {
     private readonly Action m_findingPath;
     private readonly Action m_onFailure;
+    private bool m_viewHeld;
 
     public StageProcedure_Riddle()
     {
@@ -189,7 +190,10 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     public override void OnEnable()
     {
         Game.NodeController.Reset();
-        StageSystem.NodeManager.OpenGradient();
+        // Track that is joined already shows lit from the first frame, not only after a move.
+        var nodes = StageSystem.NodeManager;
+        nodes.ToFindPath();
+        nodes.FillReachedAtOnce();
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.AddListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
@@ -204,16 +208,29 @@ public sealed class StageProcedure_Riddle : IStageProcedure
             var at = input.GetTouch(0).Position;
             UpdateRaycast(new Vector3(at.X, at.Y, 0f));
         }
+        else if (m_viewHeld && (input.TouchCount == 0 || input.GetTouch(0).Phase == TouchPhase.Ended))
+        {
+            m_viewHeld = false;
+            // A drag gives the view back itself when it ends.
+            if (!Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
+        }
     }
 
-    /// <summary>A tap on a tile while the tile control is idle reaches that tile.</summary>
+    /// <summary>
+    /// A press on a tile while the tile control is idle reaches that tile; a press on the tile
+    /// that is turning turns it once more. A press on any tile, fixed ones and stations too,
+    /// holds the view until release: pressing a tile never swings the camera.
+    /// </summary>
     public void UpdateRaycast(Vector3 pos)
     {
-        if (!Game.NodeController.IsIdle) return;
+        var control = Game.NodeController;
         var world = World;
         var ray = Game.CameraSystem.Camera.ScreenPointToRay(new Vector2(pos.X, pos.Y), world.Input.ScreenSize);
         if (!world.Physics.Raycast(ray, out var hit) || !hit.GameObject.CompareTag("Node")) return;
-        hit.GameObject.GetComponent<PathwayNode>()?.OnTap();
+        if (hit.GameObject.GetComponent<PathwayNode>() is not { } node) return;
+        m_viewHeld = true;
+        Game.CameraSystem.SetOrbitRunning(false);
+        if (control.IsIdle || control.IsTurning(node)) node.OnTap();
     }
 
     /// <summary>A move ended: a solved board stops the clock and runs the trains, otherwise the player goes on.</summary>
@@ -233,6 +250,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 
     public override void OnLeave()
     {
+        if (m_viewHeld && !Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
+        m_viewHeld = false;
         GameEntry.Event.RemoveListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
