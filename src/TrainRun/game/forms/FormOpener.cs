@@ -38,7 +38,7 @@ public static class FormOpener
         if (!table.table.TryGetValue((int)id, out var row)) return null;
         var type = typeof(FormOpener).Assembly.GetType(typeof(FormOpener).Namespace + "." + row.FormName);
         if (type is null || !type.IsSubclassOf(typeof(UIFormBase)) || type.GetConstructor(Type.EmptyTypes) is null) return null;
-        var world = World.Current;
+        var world = RunningWorld.Find;
         return world?.Resources.LoadTemplate(UIManager.TemplatePath(row)) is null ? null : type;
     }
 }

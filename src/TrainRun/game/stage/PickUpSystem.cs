@@ -18,8 +18,6 @@ public sealed class PickUpSystem
     public const float IconSize = 56f;
     public const byte ContainerGroupId = 3;
 
-    private static PickUpSystem? _instance;
-
     private readonly World m_World;
     private readonly Queue<PUItem> pUItems = new();
     private readonly Stack<Lot> m_Lots = new();
@@ -46,9 +44,10 @@ public sealed class PickUpSystem
     {
         get
         {
-            var world = World.Current ?? throw new InvalidOperationException("Pick-ups fly in the running world, and none is running.");
-            if (_instance is null || !ReferenceEquals(_instance.m_World, world) || !_instance.IsAlive) _instance = new PickUpSystem(world);
-            return _instance;
+            var world = RunningWorld.World;
+            var pickUps = world.Services.Find<PickUpSystem>();
+            if (pickUps is null || !pickUps.IsAlive) world.Services.Set(pickUps = new PickUpSystem(world));
+            return pickUps;
         }
     }
 

@@ -90,7 +90,7 @@ public class NumericalBase
     public virtual void OnUpdate()
     {
         if (!isIncrease) return;
-        var world = World.Current;
+        var world = RunningWorld.Find;
         world?.RequestFrame();
         tempValue += (world?.Clock.DeltaTime ?? 0) * dValue * 2;
         // A loss counts down: it ends when it reaches the value from above.

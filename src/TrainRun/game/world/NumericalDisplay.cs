@@ -28,7 +28,7 @@ public sealed class NumericalDisplay
 
     public void Init(NumericalSystem system)
     {
-        var world = World.Current ?? throw new InvalidOperationException("The resource panel is built in the running world, and none is running.");
+        var world = RunningWorld.World;
         var template = world.Resources.LoadTemplate(TemplatePath);
         var group = EngineObject.IsAlive(GameEntry.UI) ? GameEntry.UI.GetUIGroup(PanelGroupId) : null;
         if (template is null || group is null)
@@ -59,7 +59,7 @@ public sealed class NumericalDisplay
     /// <summary>The centre of the resource's icon on the panel now, in canvas pixels; the screen's top-right corner without a panel.</summary>
     public Vector3 GetPosByNumerical(Numerical numerical)
     {
-        var screen = World.Current?.Input.ScreenSize ?? new Vector2(1280, 720);
+        var screen = RunningWorld.Find?.Input.ScreenSize ?? new Vector2(1280, 720);
         if (!m_Icons.TryGetValue(numerical, out var icon)) return new Vector3(screen, 0);
         var center = icon.GetCanvasRect(screen).Center;
         return new Vector3(center, 0);
