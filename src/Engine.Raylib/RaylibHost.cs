@@ -93,7 +93,7 @@ public sealed class RaylibHost : Host
     /// <summary>How far the left stick must lean to count as the d-pad.</summary>
     private const float StickThreshold = 0.6f;
 
-    /// <summary>Frames a second while idle with a gamepad connected: GLFW's event wait does not wake for pads, so they are polled.</summary>
+    /// <summary>Polls a second while idle with a gamepad connected: GLFW's event wait does not wake for pads.</summary>
     private const int PadPollFramesPerSecond = 15;
 
     private static readonly (MouseButton From, PointerButton To)[] s_buttons =
@@ -106,12 +106,12 @@ public sealed class RaylibHost : Host
     private readonly UiRenderer _ui;
     private readonly QuitSignals _signals;
     private readonly X11.Waker? _waker;
+    private readonly Timer? _wakeTimer;
+    private double _wakeArmedFor = double.PositiveInfinity;
     private readonly bool[] _keysHeld = new bool[s_keys.Length];
     private readonly bool[] _buttonsHeld = new bool[s_buttons.Length];
     private readonly bool[] _padHeld = new bool[s_pad.Length + 4];
-    private readonly int _frameRateCap;
     private bool _padPresent;
-    private bool _polling;
     private bool _fullscreen;
     private WindowPlacement _windowed;
     private Vector2 _pointer;
@@ -143,7 +143,6 @@ public sealed class RaylibHost : Host
             // Escape means "back" in the game, not "close the window".
             Rl.SetExitKey(KeyboardKey.Null);
             Rl.SetTargetFPS(Math.Max(0, options.FrameRateCap));
-            _frameRateCap = Math.Max(0, options.FrameRateCap);
             if (options.Position is { } at && OnSomeMonitor(at.X, at.Y)) Rl.SetWindowPosition(at.X, at.Y);
             if (options.Icon is not null) SetIcon(world.Resources, options.Icon);
             _windowed = ReadPlacement();
@@ -164,6 +163,7 @@ public sealed class RaylibHost : Host
         {
             _waker = X11.Waker.TryCreate(display, Environment.ProcessId);
             if (_waker is null) Log.Warning("The window host found no way to wake itself from an event wait; it draws every frame even when idle.");
+            else _wakeTimer = new Timer(static waker => ((X11.Waker)waker!).Wake(), _waker, Timeout.Infinite, Timeout.Infinite);
         }
         else X11.Close(display);
         _signals = new QuitSignals(_waker is null ? null : _waker.Wake);
@@ -277,6 +277,7 @@ public sealed class RaylibHost : Host
         Quit();
         (World.Audio as IDisposable)?.Dispose();
         _signals.Dispose();
+        _wakeTimer?.Dispose();
         if (_windowOpen)
         {
             _ui.Dispose();
@@ -430,19 +431,29 @@ public sealed class RaylibHost : Host
 
     private void DecideSleep()
     {
-        bool quiet = _quietFrames >= QuietFramesBeforeSleep && _screenshotPath is null && _signals.Received is null && !World.IsAnimating;
-        bool sleep = _waker is not null && quiet && !_padPresent;
-        // With a pad the idle screen cannot wait for events; it polls slowly instead.
-        bool poll = _waker is not null && quiet && _padPresent;
-        if (poll != _polling)
-        {
-            _polling = poll;
-            Rl.SetTargetFPS(poll ? Math.Min(PadPollFramesPerSecond, _frameRateCap == 0 ? PadPollFramesPerSecond : _frameRateCap) : _frameRateCap);
-        }
+        bool sleep = _waker is not null && _quietFrames >= QuietFramesBeforeSleep && _screenshotPath is null
+            && _signals.Received is null && !World.IsAnimating;
+        // The event wait does not return for a gamepad: while one is connected the sleep ends often enough to poll it.
+        double wake = _padPresent ? Math.Min(World.FrameWantedAt, World.Clock.RealTimeSinceStartup + 1.0 / PadPollFramesPerSecond) : World.FrameWantedAt;
+        ArmWake(sleep ? wake : double.PositiveInfinity);
         if (sleep == _sleeping) return;
         _sleeping = sleep;
         if (sleep) Rl.EnableEventWaiting();
         else Rl.DisableEventWaiting();
+    }
+
+    /// <summary>Wakes the event wait when the world wants its next frame (a clock's next shown second).</summary>
+    private void ArmWake(double at)
+    {
+        if (_wakeTimer is null || at == _wakeArmedFor) return;
+        _wakeArmedFor = at;
+        if (double.IsPositiveInfinity(at))
+        {
+            _wakeTimer.Change(Timeout.Infinite, Timeout.Infinite);
+            return;
+        }
+        double ms = Math.Clamp((at - World.Clock.RealTimeSinceStartup) * 1000.0, 0.0, int.MaxValue);
+        _wakeTimer.Change((long)Math.Ceiling(ms), Timeout.Infinite);
     }
 
     private void WriteScreenshot(string path)
