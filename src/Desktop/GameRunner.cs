@@ -18,9 +18,8 @@ internal static class GameRunner
         try
         {
             var folders = UserFolders.Resolve(options.DataDir);
-            // The desktop is where wall-clock time enters: log stamps and the pool's trim line.
-            file = new FileLogSink(folders.LogPath, () => DateTime.Now);
-            QelFrame.PoolComponent.LocalClock = () => DateTime.Now;
+            file = new FileLogSink(folders.LogPath, WallClock);
+            ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
             Log.AddSink(file);
             Log.Info($"TrainRun starting: {(options.Headless ? "headless" : "window")}, process {Environment.ProcessId}, "
                 + $"data folder '{folders.Data}', assets '{options.AssetsDir}', seed {(options.Seed?.ToString() ?? "random")}.");
@@ -54,10 +53,13 @@ internal static class GameRunner
         }
     }
 
+    /// <summary>The desktop is where wall-clock time enters: the log's stamps and, through the world's options, the pool's trim line.</summary>
+    private static DateTime WallClock() => DateTime.Now;
+
     private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
     {
         using var signals = new QuitSignals();
-        using var host = HeadlessHost.Create(resources, store, options.Seed);
+        using var host = HeadlessHost.Create(resources, store, options.Seed, localClock: WallClock);
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
@@ -110,7 +112,7 @@ internal static class GameRunner
         try
         {
             // Counted runs must not sleep on an idle screen: their frames would stand still.
-            return RaylibHost.Create(resources, store, options.Seed, WindowMemory.Options(store, options.Fullscreen, sleepWhenIdle: options.Frames is null));
+            return RaylibHost.Create(resources, store, options.Seed, WindowMemory.Options(store, options.Fullscreen, sleepWhenIdle: options.Frames is null, WallClock));
         }
         catch (DisplayUnavailableException e)
         {

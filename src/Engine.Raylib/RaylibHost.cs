@@ -36,6 +36,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
     public int FrameRateCap { get; init; } = 60;
+
+    /// <summary>The world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    public Func<DateTime>? LocalClock { get; init; }
 }
 
 /// <summary>A window's place and size on the desktop, in screen pixels.</summary>
@@ -184,6 +187,7 @@ public sealed class RaylibHost : Host
             Store = store,
             Seed = seed,
             Audio = options.Sound ? RaylibAudioDevice.Open : null,
+            LocalClock = options.LocalClock,
         });
         try { return new RaylibHost(world, options, display); }
         catch

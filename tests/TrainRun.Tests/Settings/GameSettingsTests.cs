@@ -34,7 +34,6 @@ public sealed class GameSettingsTests
     public void Every_setting_survives_a_restart_and_is_applied_when_the_game_starts()
     {
         string path = TempStore(out var dir);
-        SoundManager.ResetStates();
         try
         {
             using (var first = new StagePlay(store: KeyValueStore.Open(path)))
@@ -57,7 +56,6 @@ public sealed class GameSettingsTests
                 // Written at once: a run killed now still finds them.
                 Assert.Equal(0, KeyValueStore.Open(path).GetInt(GameSettings.MusicKey, 1));
             }
-            SoundManager.ResetStates();
             using (var second = new StagePlay(store: KeyValueStore.Open(path)))
             {
                 var settings = StagePlay.Game.Settings;
@@ -77,11 +75,7 @@ public sealed class GameSettingsTests
                 Assert.False(settings.Fullscreen);
             }
         }
-        finally
-        {
-            SoundManager.ResetStates();
-            Directory.Delete(dir, recursive: true);
-        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]
@@ -90,25 +84,21 @@ public sealed class GameSettingsTests
         CountingAudio? device = null;
         var store = KeyValueStore.InMemory();
         store.SetInt("ppSoundPlayState", 0);
-        SoundManager.ResetStates();
-        try
-        {
-            using var play = new StagePlay(store: store, audio: clock => device = new CountingAudio(clock));
-            StagePlay.Game.ChallengeStageById(1);
-            // The first move of the recorded solution is played: a tile click, a path search.
-            play.Play(StagePlay.Solutions[1][0]);
-            play.Host.RunFrames(30);
-            Assert.Equal(0, device!.Started);
+        using var play = new StagePlay(store: store, audio: clock => device = new CountingAudio(clock));
+        StagePlay.Game.ChallengeStageById(1);
+        // The first move of the recorded solution is played: a tile click, a path search.
+        play.Play(StagePlay.Solutions[1][0]);
+        play.Host.RunFrames(30);
+        Assert.Equal(0, device!.Started);
 
-            StagePlay.Game.Settings.Sound = true;
-            Assert.True(SoundManager.Manage.BgmSource.IsPlaying);
-            Assert.Equal(1, store.GetInt("ppSoundPlayState"));
-            StagePlay.Game.Settings.Music = false;
-            Assert.False(SoundManager.Manage.BgmSource.IsPlaying);
-            StagePlay.Game.Settings.Sound = false;
-            StagePlay.Game.Settings.Sound = true;
-            Assert.False(SoundManager.Manage.BgmSource.IsPlaying); // music stays off by its own switch
-        }
-        finally { SoundManager.ResetStates(); }
+        var settings = StagePlay.Game.Settings;
+        settings.Sound = true;
+        Assert.True(SoundManager.Manage.BgmSource.IsPlaying);
+        Assert.Equal(1, store.GetInt("ppSoundPlayState"));
+        settings.Music = false;
+        Assert.False(SoundManager.Manage.BgmSource.IsPlaying);
+        settings.Sound = false;
+        settings.Sound = true;
+        Assert.False(SoundManager.Manage.BgmSource.IsPlaying); // music stays off by its own switch
     }
 }
