@@ -15,9 +15,17 @@ internal static class GameRunner
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        DataFolderLock? folderLock = null;
         try
         {
             var folders = UserFolders.Resolve(options.DataDir);
+            // One program per data folder: two would overwrite each other's saves and logs.
+            folderLock = DataFolderLock.TryTake(folders.Data, out var lockProblem);
+            if (folderLock is null)
+            {
+                Log.Error(lockProblem!);
+                return 1;
+            }
             // The desktop is where wall-clock time enters: log stamps and the pool's trim line.
             file = new FileLogSink(folders.LogPath, () => DateTime.Now);
             QelFrame.PoolComponent.LocalClock = () => DateTime.Now;
@@ -45,6 +53,7 @@ internal static class GameRunner
         }
         finally
         {
+            folderLock?.Dispose();
             if (file is not null)
             {
                 Log.RemoveSink(file);
