@@ -26,9 +26,8 @@ internal static class GameRunner
                 Log.Error(lockProblem!);
                 return 1;
             }
-            // The desktop is where wall-clock time enters: log stamps and the pool's trim line.
-            file = new FileLogSink(folders.LogPath, () => DateTime.Now);
-            QelFrame.PoolComponent.LocalClock = () => DateTime.Now;
+            file = new FileLogSink(folders.LogPath, WallClock);
+            ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
             Log.AddSink(file);
             Log.Info($"TrainRun starting: {(options.Headless ? "headless" : "window")}, process {Environment.ProcessId}, "
                 + $"data folder '{folders.Data}', assets '{options.AssetsDir}', seed {(options.Seed?.ToString() ?? "random")}.");
@@ -63,10 +62,14 @@ internal static class GameRunner
         }
     }
 
+    /// <summary>The desktop is where wall-clock time enters: the log's stamps and, through the world's options, the pool's trim line.</summary>
+    private static DateTime WallClock() => DateTime.Now;
+
     private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
     {
         using var signals = new QuitSignals();
-        using var host = HeadlessHost.Create(resources, store, options.Seed);
+        using var host = HeadlessHost.Create(resources, store, options.Seed, localClock: WallClock);
+        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
@@ -86,6 +89,7 @@ internal static class GameRunner
     {
         using var host = OpenWindow(options, resources, store);
         if (host is null) return 1;
+        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
@@ -121,6 +125,7 @@ internal static class GameRunner
             {
                 Fullscreen = options.Fullscreen,
                 SleepWhenIdle = options.Frames is null,
+                LocalClock = WallClock,
             });
         }
         catch (DisplayUnavailableException e)

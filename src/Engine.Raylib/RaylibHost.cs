@@ -30,6 +30,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
     public int FrameRateCap { get; init; } = 60;
+
+    /// <summary>The world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    public Func<DateTime>? LocalClock { get; init; }
 }
 
 /// <summary>The pointer of one frame as a script gives it: position (pixels, origin top-left) and the left button.</summary>
@@ -70,6 +73,8 @@ public sealed class RaylibHost : Host
     private readonly UiRenderer _ui;
     private readonly QuitSignals _signals;
     private readonly X11.Waker? _waker;
+    private readonly Timer? _wakeTimer;
+    private double _wakeArmedFor = double.PositiveInfinity;
     private readonly bool[] _keysHeld = new bool[s_keys.Length];
     private readonly bool[] _buttonsHeld = new bool[s_buttons.Length];
     private Vector2 _pointer;
@@ -117,6 +122,7 @@ public sealed class RaylibHost : Host
         {
             _waker = X11.Waker.TryCreate(display, Environment.ProcessId);
             if (_waker is null) Log.Warning("The window host found no way to wake itself from an event wait; it draws every frame even when idle.");
+            else _wakeTimer = new Timer(static waker => ((X11.Waker)waker!).Wake(), _waker, Timeout.Infinite, Timeout.Infinite);
         }
         else X11.Close(display);
         _signals = new QuitSignals(_waker is null ? null : _waker.Wake);
@@ -137,6 +143,7 @@ public sealed class RaylibHost : Host
             Store = store,
             Seed = seed,
             Audio = options.Sound ? RaylibAudioDevice.Open : null,
+            LocalClock = options.LocalClock,
         });
         try { return new RaylibHost(world, options, display); }
         catch
@@ -220,6 +227,7 @@ public sealed class RaylibHost : Host
         Quit();
         (World.Audio as IDisposable)?.Dispose();
         _signals.Dispose();
+        _wakeTimer?.Dispose();
         if (_windowOpen)
         {
             _ui.Dispose();
@@ -310,10 +318,25 @@ public sealed class RaylibHost : Host
     {
         bool sleep = _waker is not null && _quietFrames >= QuietFramesBeforeSleep && _screenshotPath is null
             && _signals.Received is null && !World.IsAnimating;
+        ArmWake(sleep ? World.FrameWantedAt : double.PositiveInfinity);
         if (sleep == _sleeping) return;
         _sleeping = sleep;
         if (sleep) Rl.EnableEventWaiting();
         else Rl.DisableEventWaiting();
+    }
+
+    /// <summary>Wakes the event wait when the world wants its next frame (a clock's next shown second).</summary>
+    private void ArmWake(double at)
+    {
+        if (_wakeTimer is null || at == _wakeArmedFor) return;
+        _wakeArmedFor = at;
+        if (double.IsPositiveInfinity(at))
+        {
+            _wakeTimer.Change(Timeout.Infinite, Timeout.Infinite);
+            return;
+        }
+        double ms = Math.Clamp((at - World.Clock.RealTimeSinceStartup) * 1000.0, 0.0, int.MaxValue);
+        _wakeTimer.Change((long)Math.Ceiling(ms), Timeout.Infinite);
     }
 
     private void WriteScreenshot(string path)

@@ -18,7 +18,9 @@ public sealed class HeadlessHost : Host
         InputFeed.SetScreenSize(screenSize);
     }
 
-    public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null)
+    /// <summary>A host over a new world; <paramref name="localClock"/> is the world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null,
+        Func<DateTime>? localClock = null)
     {
         var time = new ManualTimeSource();
         var world = new World(new WorldOptions
@@ -27,6 +29,7 @@ public sealed class HeadlessHost : Host
             Resources = resources,
             Store = store ?? KeyValueStore.InMemory(),
             Seed = seed,
+            LocalClock = localClock,
         });
         return new HeadlessHost(world, time, screenSize ?? new Vector2(1280, 720));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using QelFrame;
+using TrainRun.Testing;
 using TrainRun.Tests.Support;
 
 namespace TrainRun.Tests.StageFlow;
@@ -13,8 +14,6 @@ internal sealed class StagePlay : IDisposable
 {
     public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null)
     {
-        TrainRunGameData.NATION = TrainRunGameData.CITY = TrainRunGameData.STAGE = 0;
-        TrainRunGameData.ISNEW_CITY = false;
         Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store);
         Assert.True(Host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
     }
