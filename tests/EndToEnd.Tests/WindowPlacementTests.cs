@@ -20,14 +20,18 @@ public class WindowPlacementTests
         store.SetInt("WindowHeight", 600);
         store.Save();
         string shot = Path.Combine(dataDir, "shot.png");
-        using var run = DesktopRun.StartIn(dataDir, "--stage", "1", "--frames", "20", "--screenshot", shot);
-        Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
+        try
+        {
+            using var run = DesktopRun.StartIn(dataDir, "--stage", "1", "--frames", "20", "--screenshot", shot);
+            Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
 
-        var image = PngImage.Read(shot);
-        Assert.Equal((960, 600), (image.Width, image.Height));
-        var after = KeyValueStore.Open(storePath);
-        Assert.Equal((40, 30, 960, 600), (after.GetInt("WindowX"), after.GetInt("WindowY"), after.GetInt("WindowWidth"), after.GetInt("WindowHeight")));
-        // The icon is ours and was found: a missing one would be reported.
-        Assert.DoesNotContain("window icon", run.Output);
+            var image = PngImage.Read(shot);
+            Assert.Equal((960, 600), (image.Width, image.Height));
+            var after = KeyValueStore.Open(storePath);
+            Assert.Equal((40, 30, 960, 600), (after.GetInt("WindowX"), after.GetInt("WindowY"), after.GetInt("WindowWidth"), after.GetInt("WindowHeight")));
+            // The icon is ours and was found: a missing one would be reported.
+            Assert.DoesNotContain("window icon", run.Output);
+        }
+        finally { Directory.Delete(dataDir, recursive: true); }
     }
 }
