@@ -15,9 +15,17 @@ internal static class GameRunner
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        DataFolderLock? folderLock = null;
         try
         {
             var folders = UserFolders.Resolve(options.DataDir);
+            // One program per data folder: two would overwrite each other's saves and logs.
+            folderLock = DataFolderLock.TryTake(folders.Data, out var lockProblem);
+            if (folderLock is null)
+            {
+                Log.Error(lockProblem!);
+                return 1;
+            }
             file = new FileLogSink(folders.LogPath, WallClock);
             ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
             Log.AddSink(file);
@@ -44,6 +52,7 @@ internal static class GameRunner
         }
         finally
         {
+            folderLock?.Dispose();
             if (file is not null)
             {
                 Log.RemoveSink(file);
@@ -112,12 +121,7 @@ internal static class GameRunner
         try
         {
             // Counted runs must not sleep on an idle screen: their frames would stand still.
-            return RaylibHost.Create(resources, store, options.Seed, new RaylibHostOptions
-            {
-                Fullscreen = options.Fullscreen,
-                SleepWhenIdle = options.Frames is null,
-                LocalClock = WallClock,
-            });
+            return RaylibHost.Create(resources, store, options.Seed, WindowMemory.Options(store, options.Fullscreen, sleepWhenIdle: options.Frames is null, WallClock));
         }
         catch (DisplayUnavailableException e)
         {
@@ -137,6 +141,7 @@ internal static class GameRunner
     private static void Finish(Host host, string? reason)
     {
         Log.Info($"TrainRun quitting after {host.FramesRun} frames: {reason ?? "the frame count was reached"}.");
+        if (host is RaylibHost window) WindowMemory.Remember(host.World.Store, window.WindowedPlacement);
         host.Quit();
         Log.Info("TrainRun stopped.");
     }

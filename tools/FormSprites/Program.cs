@@ -2,8 +2,8 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 
 // Draws the UI sprites of the forms as PNG files: the tintable ones (white, so an image's colour
-// tints them) into Form/Sprites, the coloured resource icons into Icon, under the given Assets
-// folder, or the game's Assets folder when none is given.
+// tints them) and the window icon into Form/Sprites, the coloured resource icons into Icon, under
+// the given Assets folder, or the game's Assets folder when none is given.
 var assets = args.Length > 0 ? args[0] : DefaultFolder();
 var folder = Path.Combine(assets, "Form", "Sprites");
 Directory.CreateDirectory(folder);
@@ -21,6 +21,7 @@ Write("star_slot", Icons.Star(96, Icons.White, Icons.White, 0));
 Write("../../Icon/Star", Icons.Star(96, Icons.Gold, Icons.DeepGold, 4));
 Write("../../Icon/Coin", Icons.Coin(96));
 Write("../../Icon/Vitality", Icons.Heart(96));
+Write("app_icon", AppIcon.Draw(64));
 
 void Write(string name, (int W, int H, byte[] Rgba) image)
 {
