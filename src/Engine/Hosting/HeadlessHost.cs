@@ -39,7 +39,14 @@ public sealed class HeadlessHost : Host
     /// <summary>Seconds the manual clock moves each frame.</summary>
     public float FrameDelta { get; set; } = 1f / 60f;
 
-    public Vector2 ScreenSize { get; }
+    public Vector2 ScreenSize { get; private set; }
+
+    /// <summary>The screen changes size from the next frame on, as a resized window or a fullscreen switch does.</summary>
+    public void SetScreenSize(Vector2 size)
+    {
+        ScreenSize = size;
+        InputFeed.SetScreenSize(size);
+    }
 
     public void RunFrames(int count)
     {
