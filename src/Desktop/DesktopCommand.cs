@@ -18,6 +18,8 @@ internal static class DesktopCommand
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
         var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
         var ads = new Option<string?>("--ads") { Description = $"How the ad service answers: {TrainRun.AdSettings.ModeNames} (default: the setting in Config/ads.json).", HelpName = "MODE" };
+        var tap = new Option<string[]>("--tap") { Description = "Tap the window at X,Y (pixels from the top-left) in frame FRAME; may be given several times.", HelpName = "X,Y@FRAME", AllowMultipleArgumentsPerToken = false };
+        var timeScale = new Option<float?>("--time-scale") { Description = "Run game time this many times faster than real time (0.1 to 50), to try a stage's end quickly.", HelpName = "X" };
         var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
 
         frames.Validators.Add(r =>
@@ -34,6 +36,15 @@ internal static class DesktopCommand
             if (mode is not null && !TrainRun.AdSettings.TryParseMode(mode, out _))
                 r.AddError($"--ads must be one of {TrainRun.AdSettings.ModeNames}; '{mode}' is not.");
         });
+        tap.Validators.Add(r =>
+        {
+            foreach (var text in r.GetValueOrDefault<string[]>() ?? [])
+                if (ScriptedTaps.Parse(text, out var error) is null) r.AddError(error!);
+        });
+        timeScale.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<float?>() is { } x && (x < 0.1f || x > 50f)) r.AddError("--time-scale must be between 0.1 and 50.");
+        });
         screenshot.Validators.Add(r =>
         {
             string? file = r.GetValueOrDefault<string?>();
@@ -43,7 +54,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, replay, assets, showForm, playSound, ads,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, replay, assets, showForm, playSound, ads, tap, timeScale,
         };
         root.Validators.Add(r =>
         {
@@ -52,6 +63,7 @@ internal static class DesktopCommand
                 if (r.GetValue(stage) is null) r.AddError("--replay plays the moves of one stage; name it with --stage N.");
                 if (r.GetValue(headless)) r.AddError("--replay feeds the window's pointer; it cannot be combined with --headless.");
             }
+            if (r.GetValue(tap) is { Length: > 0 } && r.GetValue(headless)) r.AddError("--tap feeds the window's pointer; it cannot be combined with --headless.");
             if (r.GetValue(screenshot) is null) return;
             if (r.GetValue(headless)) r.AddError("--screenshot needs the window; it cannot be combined with --headless.");
             if (r.GetValue(frames) is null) r.AddError("--screenshot needs --frames N: the picture is taken after frame N.");
@@ -69,6 +81,8 @@ internal static class DesktopCommand
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
             ShowForm = parse.GetValue(showForm),
             PlaySound = parse.GetValue(playSound),
+            Taps = Array.ConvertAll(parse.GetValue(tap) ?? [], t => ScriptedTaps.Parse(t, out _)!.Value),
+            TimeScale = parse.GetValue(timeScale),
             Ads = TrainRun.AdSettings.TryParseMode(parse.GetValue(ads), out var mode) ? mode : null,
         }));
         return root;

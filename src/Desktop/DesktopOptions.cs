@@ -28,6 +28,12 @@ internal sealed record DesktopOptions
     /// <summary>How the desktop ad service answers, over the setting of "Config/ads"; null keeps the setting.</summary>
     public TrainRun.AdServiceMode? Ads { get; init; }
 
+    /// <summary>Taps played through the window's pointer at their moments.</summary>
+    public IReadOnlyList<ScriptedTaps.Tap> Taps { get; init; } = [];
+
+    /// <summary>Game time runs this many times faster (or slower) than real time; null runs it at 1.</summary>
+    public float? TimeScale { get; init; }
+
     /// <summary>Sound clip played once the game is up, with its start and end logged.</summary>
     public string? PlaySound { get; init; }
 }

@@ -71,6 +71,7 @@ internal static class GameRunner
         using var host = HeadlessHost.Create(resources, store, options.Seed, localClock: WallClock);
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
+        if (options.TimeScale is { } scale) host.World.Clock.TimeScale = scale;
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
         Log.Info("TrainRun running.");
@@ -91,13 +92,13 @@ internal static class GameRunner
         if (host is null) return 1;
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
+        if (options.TimeScale is { } scale) host.World.Clock.TimeScale = scale;
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
-        if (options.Replay is not null)
-        {
-            var replay = MoveReplay.Load(options.Replay, options.Stage!.Value);
-            host.PointerScript = () => launcher?.Started == true ? replay.Next(host.ScreenSize) : null;
-        }
+        var replay = options.Replay is null ? null : MoveReplay.Load(options.Replay, options.Stage!.Value);
+        var taps = new ScriptedTaps(options.Taps);
+        if (replay is not null || options.Taps.Count > 0)
+            host.PointerScript = () => taps.Next(host.FramesRun) ?? (launcher?.Started == true ? replay?.Next(host.ScreenSize) : null);
         Log.Info("TrainRun running.");
         var extras = new RunExtras(options);
         while (!host.IsStopping && !Done(host, options))

@@ -12,7 +12,8 @@ namespace Engine.Raylib.Rendering;
 /// before children and siblings in order: images (simple, filled, or 9-sliced, tinted by the
 /// button on their object) and texts (aligned and wrapped in their rectangle). Masks and scroll
 /// viewports clip what lies below them. A transform's scale grows an element and its children
-/// about its pivot. Each canvas is first walked into a list of steps, so the fonts can gain the
+/// about its pivot; a simple image's own turn about the screen's normal turns it about its centre
+/// (its children stay upright). Each canvas is first walked into a list of steps, so the fonts can gain the
 /// frame's new codepoints before any text is laid out; nothing is allocated once warm. The button
 /// the keys act on gets a ring over everything of its canvas.
 /// </summary>
@@ -22,7 +23,8 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
 
     /// <param name="Rect">Canvas pixels, y up, after the transforms' scales.</param>
     /// <param name="Scale">How much the transforms above scaled the element.</param>
-    private readonly record struct Step(StepKind Kind, Behaviour? Item, UIRectangle Rect, Vector2 Scale, Color Tint, FontAtlas? Atlas);
+    /// <param name="Angle">The element's own turn about the screen's normal, degrees counter-clockwise; images only.</param>
+    private readonly record struct Step(StepKind Kind, Behaviour? Item, UIRectangle Rect, Vector2 Scale, Color Tint, FontAtlas? Atlas, float Angle = 0f);
 
     private readonly SpriteTextures _sprites = new(resources);
     private readonly FontLibrary _fonts = new(FontCatalog.Discover());
@@ -141,7 +143,9 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
         {
             var tint = image.Color;
             if (obj.GetComponent<Button>() is { Enabled: true } button) tint = Multiply(tint, button.CurrentTint);
-            _steps.Add(new Step(StepKind.Image, image, rect, scale, tint, null));
+            var turn = node.LocalRotation;
+            float angle = turn == Quaternion.Identity ? 0f : Rotations.ToEuler(turn).Z;
+            _steps.Add(new Step(StepKind.Image, image, rect, scale, tint, null, angle));
         }
         if (_focused is not null && !_world && ReferenceEquals(obj, _focused.GameObject)) _focusRect = rect;
         if (obj.GetComponent<Engine.Text>() is { Enabled: true } text && text.Content.Length > 0 && text.Color.A > 0)
@@ -210,6 +214,16 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
         if (image.Type == ImageType.Sliced && sprite is { } sliced)
         {
             DrawSliced(sliced, image.Border, dest, step.Scale * _scale, tint);
+            return;
+        }
+        if (step.Angle != 0f && image.Type == ImageType.Simple)
+        {
+            // Turned about its centre; drawing units run y down, so the turn runs the other way.
+            var centre = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
+            var placed = new Rectangle(centre.X, centre.Y, dest.Width, dest.Height);
+            var origin = new Vector2(dest.Width / 2, dest.Height / 2);
+            if (sprite is { } turned) Rl.DrawTexturePro(turned, new Rectangle(0, 0, turned.Width, turned.Height), placed, origin, -step.Angle, tint);
+            else Rl.DrawRectanglePro(placed, origin, -step.Angle, tint);
             return;
         }
         float fill = image.Type == ImageType.Filled ? image.FillAmount : 1f;

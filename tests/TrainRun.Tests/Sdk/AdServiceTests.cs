@@ -94,10 +94,13 @@ public sealed class AdServiceTests : IDisposable
         Assert.NotNull(hit);
         Assert.True(hit!.Transform.IsChildOf(Service.Cards.Transform));
         double gameTime = m_Host.World.Clock.Time;
+        TrainRunGame.Instance.ChallengeStageById(1);
+        float clock = TrainRunGame.Instance.MarkingSystem.TimeLeft;
 
         m_Host.RunFrames(60 * 4);
         Assert.Empty(answers);
         Assert.Equal(gameTime, m_Host.World.Clock.Time);
+        Assert.Equal(clock, TrainRunGame.Instance.MarkingSystem.TimeLeft); // the stage clock stands still under the card
         Assert.True(m_Host.RunUntil(() => answers.Count > 0, 60 * 3));
         Assert.Equal([true], answers);
         Assert.False(Service.Cards.Cover.ActiveInHierarchy);

@@ -55,7 +55,8 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
 
     /// <summary>
     /// One tick. The clock holds while the window is minimised or has lost focus: the tick that
-    /// finds it so, and the first one after it comes back, count no time.
+    /// finds it so, and the first one after it comes back, count no time. It runs at the game's
+    /// time scale, so it stands still while an ad card covers the game.
     /// </summary>
     public override void Update()
     {
@@ -63,13 +64,15 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
         var world = LiveWorld;
         double now = world.Clock.RealTimeSinceStartup;
         bool hold = world.IsPaused || !world.HasFocus;
-        float step = hold || m_held ? 0f : MathF.Min((float)(now - m_lastTick), LongestStep);
+        // Real time at the game's pace: an ad card over the game stands the game's time, and this clock, still.
+        float step = hold || m_held ? 0f : MathF.Min((float)(now - m_lastTick), LongestStep) * world.Clock.TimeScale;
         m_held = hold;
         m_lastTick = now;
         if (hold) return;
         curTime = MathF.Max(0f, curTime - step);
         // The picture changes with the shown whole second: the next frame is wanted when it turns.
-        if (curTime > 0f) world.RequestFrameAt(now + curTime - (MathF.Ceiling(curTime) - 1f) + 1e-3);
+        float pace = world.Clock.TimeScale;
+        if (curTime > 0f && pace > 0f) world.RequestFrameAt(now + (curTime - (MathF.Ceiling(curTime) - 1f)) / pace + 1e-3);
         m_progress = curTime / totalTime;
         var events = GameEntry.Event;
         events.Dispatch(CommonEventId.MARKING_PROGRESS, m_progress);
