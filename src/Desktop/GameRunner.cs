@@ -97,7 +97,11 @@ internal static class GameRunner
                 if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) window?.RequestScreenshot(options.Screenshot);
                 return true;
             },
-            Stopping = reason => Log.Info($"TrainRun quitting after {host.FramesRun} frames: {reason}."),
+            Stopping = reason =>
+            {
+                Log.Info($"TrainRun quitting after {host.FramesRun} frames: {reason}.");
+                if (window is not null) WindowMemory.Remember(host.World.Store, window.WindowedPlacement);
+            },
         });
         Log.Info("TrainRun stopped.");
         if (end.Failed) return 1;
@@ -124,7 +128,7 @@ internal static class GameRunner
         }
         try
         {
-            return RaylibHost.Create(world, new RaylibHostOptions { Fullscreen = options.Fullscreen, SleepWhenIdle = sleep });
+            return RaylibHost.Create(world, WindowMemory.Options(world.Store, options.Fullscreen, sleepWhenIdle: sleep));
         }
         catch (DisplayUnavailableException e)
         {

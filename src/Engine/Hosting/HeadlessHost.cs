@@ -23,9 +23,11 @@ public sealed class HeadlessHost : Host
     }
 
     /// <summary>A host over a new world; <paramref name="localClock"/> is the world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    /// <param name="audio">The sound device; null plays silently on the world's clock.</param>
     public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null,
-        Func<DateTime>? localClock = null) =>
-        Create(new WorldOptions { Resources = resources, Store = store ?? KeyValueStore.InMemory(), Seed = seed, LocalClock = localClock }, screenSize);
+        Func<DateTime>? localClock = null, Func<Clock, IAudioDevice>? audio = null) =>
+        Create(new WorldOptions { Resources = resources, Store = store ?? KeyValueStore.InMemory(), Seed = seed, LocalClock = localClock, Audio = audio },
+            screenSize);
 
     /// <summary>A host over a new world of <paramref name="options"/>, on a manual clock of its own.</summary>
     public static HeadlessHost Create(WorldOptions options, Vector2? screenSize = null, bool sleepWhenIdle = false)
@@ -105,6 +107,24 @@ public sealed class HeadlessHost : Host
         InputFeed.SetKey(key, true);
         RunInputFrame();
         InputFeed.SetKey(key, false);
+        RunInputFrame();
+    }
+
+    /// <summary>Presses <paramref name="key"/> while <paramref name="modifier"/> is held (Shift+Tab, Ctrl+Z).</summary>
+    public void Key(Key modifier, Key key)
+    {
+        InputFeed.SetKey(modifier, true);
+        Key(key);
+        InputFeed.SetKey(modifier, false);
+        RunInputFrame();
+    }
+
+    /// <summary>Presses and releases a gamepad button in consecutive frames.</summary>
+    public void Pad(PadButton button)
+    {
+        InputFeed.SetPadButton(button, true);
+        RunInputFrame();
+        InputFeed.SetPadButton(button, false);
         RunInputFrame();
     }
 
