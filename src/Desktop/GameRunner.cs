@@ -31,7 +31,7 @@ internal static class GameRunner
             }
             var resources = new FolderResourceProvider(options.AssetsDir);
             var store = KeyValueStore.Open(folders.StorePath);
-            return options.Headless ? RunHeadless(options, resources, store) : RunWindow(options, resources, store);
+            return options.Headless ? RunHeadless(options, resources, store, folders) : RunWindow(options, resources, store, folders);
         }
         catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
@@ -54,10 +54,10 @@ internal static class GameRunner
         }
     }
 
-    private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store, UserFolders folders)
     {
         using var signals = new QuitSignals();
-        using var host = HeadlessHost.Create(resources, store, options.Seed);
+        using var host = HeadlessHost.Create(resources, store, options.Seed, folders: folders, wallClock: () => DateTimeOffset.Now);
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
@@ -73,9 +73,9 @@ internal static class GameRunner
         return 0;
     }
 
-    private static int RunWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    private static int RunWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store, UserFolders folders)
     {
-        using var host = OpenWindow(options, resources, store);
+        using var host = OpenWindow(options, resources, store, folders);
         if (host is null) return 1;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
@@ -103,7 +103,7 @@ internal static class GameRunner
         return 0;
     }
 
-    private static RaylibHost? OpenWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    private static RaylibHost? OpenWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store, UserFolders folders)
     {
         try
         {
@@ -112,6 +112,8 @@ internal static class GameRunner
             {
                 Fullscreen = options.Fullscreen,
                 SleepWhenIdle = options.Frames is null,
+                Folders = folders,
+                WallClock = () => DateTimeOffset.Now,
             });
         }
         catch (DisplayUnavailableException e)

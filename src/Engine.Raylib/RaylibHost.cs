@@ -28,6 +28,12 @@ public sealed class RaylibHostOptions
     /// <summary>Opens the window without showing it: offscreen pictures for tests and tools.</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>The player's data and state folders, handed to the world.</summary>
+    public UserFolders? Folders { get; init; }
+
+    /// <summary>The wall clock, handed to the world.</summary>
+    public Func<DateTimeOffset>? WallClock { get; init; }
+
     /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
     public int FrameRateCap { get; init; } = 60;
 }
@@ -137,6 +143,8 @@ public sealed class RaylibHost : Host
             Store = store,
             Seed = seed,
             Audio = options.Sound ? RaylibAudioDevice.Open : null,
+            Folders = options.Folders,
+            WallClock = options.WallClock,
         });
         try { return new RaylibHost(world, options, display); }
         catch

@@ -10,6 +10,12 @@ public sealed class WorldOptions
 
     /// <summary>The sound device; null plays silently on the world's clock.</summary>
     public Func<Clock, IAudioDevice>? Audio { get; init; }
+
+    /// <summary>The player's data and state folders; null keeps everything but the store off the disk.</summary>
+    public UserFolders? Folders { get; init; }
+
+    /// <summary>The date and time of day for records that people read; null counts from the start of 2000 on real time.</summary>
+    public Func<DateTimeOffset>? WallClock { get; init; }
 }
 
 /// <summary>
@@ -20,6 +26,9 @@ public sealed class World
 {
     private readonly List<EngineObject> _pendingDestroy = [];
     private readonly List<IFrameSystem> _systems = [];
+    private static readonly DateTimeOffset s_wallEpoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private readonly Func<DateTimeOffset> _wallClock;
     private long _frameRequestedThrough = -1;
 
     public World(WorldOptions options)
@@ -32,6 +41,8 @@ public sealed class World
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
         Audio = options.Audio?.Invoke(Clock) ?? new SilentAudioDevice(Clock);
+        Folders = options.Folders;
+        _wallClock = options.WallClock ?? (() => s_wallEpoch.AddSeconds(Clock.RealTimeSinceStartup));
         // Frame systems tick in this order after the updates: tweens, UI pointer delivery, gestures.
         Tweens = new TweenSystem(Clock);
         AddSystem(Tweens);
@@ -55,6 +66,16 @@ public sealed class World
     public SceneManager Scenes { get; }
     public PhysicsScene Physics { get; } = new();
     public IAudioDevice Audio { get; }
+
+    /// <summary>Where the player's files go; null when this world keeps none (most tests).</summary>
+    public UserFolders? Folders { get; }
+
+    /// <summary>
+    /// The date and time of day, for records people read (event stamps). The desktop passes the
+    /// wall clock; without one it is the start of 2000 plus the real time since start-up, so
+    /// headless runs write the same stamps.
+    /// </summary>
+    public DateTimeOffset WallClock() => _wallClock();
 
     /// <summary>The world's tweens, ticked as its first frame system.</summary>
     public TweenSystem Tweens { get; }

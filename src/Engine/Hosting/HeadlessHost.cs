@@ -18,7 +18,8 @@ public sealed class HeadlessHost : Host
         InputFeed.SetScreenSize(screenSize);
     }
 
-    public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null)
+    public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null,
+        UserFolders? folders = null, Func<DateTimeOffset>? wallClock = null)
     {
         var time = new ManualTimeSource();
         var world = new World(new WorldOptions
@@ -27,6 +28,8 @@ public sealed class HeadlessHost : Host
             Resources = resources,
             Store = store ?? KeyValueStore.InMemory(),
             Seed = seed,
+            Folders = folders,
+            WallClock = wallClock,
         });
         return new HeadlessHost(world, time, screenSize ?? new Vector2(1280, 720));
     }

@@ -18,10 +18,10 @@ public static class TestWorlds
     }
 
     /// <summary>A fresh registry and a booted headless host (scene 0 loaded, no frame run yet).</summary>
-    public static HeadlessHost Boot(IResourceProvider resources, KeyValueStore? store = null)
+    public static HeadlessHost Boot(IResourceProvider resources, KeyValueStore? store = null, UserFolders? folders = null)
     {
         GameEntry.ResetRegistry();
-        var host = HeadlessHost.Create(resources, store, seed: 1);
+        var host = HeadlessHost.Create(resources, store, seed: 1, folders: folders);
         host.Boot();
         return host;
     }

@@ -1,0 +1,26 @@
+namespace TrainRun;
+
+/// <summary>The service an event was sent to; it is the "service" field of its line.</summary>
+public enum EventService : byte
+{
+    Analytics,
+    AppEvents,
+    Attribution,
+
+    /// <summary>The recorder's own notes (events it had to drop).</summary>
+    Recorder,
+}
+
+/// <summary>One event as it waits for the writer: references and numbers only, so taking it costs nothing.</summary>
+internal struct RecordedEvent
+{
+    public DateTimeOffset Time;
+    public EventService Service;
+    public string Name;
+    public string? ParameterName;
+    public string? ParameterValue;
+    public double ValueToSum;
+    public bool HasValue;
+    public string? Token;
+    public string? Environment;
+}
