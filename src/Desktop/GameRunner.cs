@@ -58,6 +58,7 @@ internal static class GameRunner
     {
         using var signals = new QuitSignals();
         using var host = HeadlessHost.Create(resources, store, options.Seed, folders: folders, wallClock: () => DateTimeOffset.Now);
+        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
@@ -77,6 +78,7 @@ internal static class GameRunner
     {
         using var host = OpenWindow(options, resources, store, folders);
         if (host is null) return 1;
+        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
         var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;

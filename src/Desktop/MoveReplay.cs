@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using TrainRun;
+using TrainRun.Testing;
 
 namespace Desktop;
 

@@ -76,6 +76,8 @@ public sealed class RaylibHost : Host
     private readonly UiRenderer _ui;
     private readonly QuitSignals _signals;
     private readonly X11.Waker? _waker;
+    private readonly Timer? _wakeTimer;
+    private double _wakeArmedFor = double.PositiveInfinity;
     private readonly bool[] _keysHeld = new bool[s_keys.Length];
     private readonly bool[] _buttonsHeld = new bool[s_buttons.Length];
     private Vector2 _pointer;
@@ -123,6 +125,7 @@ public sealed class RaylibHost : Host
         {
             _waker = X11.Waker.TryCreate(display, Environment.ProcessId);
             if (_waker is null) Log.Warning("The window host found no way to wake itself from an event wait; it draws every frame even when idle.");
+            else _wakeTimer = new Timer(static waker => ((X11.Waker)waker!).Wake(), _waker, Timeout.Infinite, Timeout.Infinite);
         }
         else X11.Close(display);
         _signals = new QuitSignals(_waker is null ? null : _waker.Wake);
@@ -228,6 +231,7 @@ public sealed class RaylibHost : Host
         Quit();
         (World.Audio as IDisposable)?.Dispose();
         _signals.Dispose();
+        _wakeTimer?.Dispose();
         if (_windowOpen)
         {
             _ui.Dispose();
@@ -318,10 +322,25 @@ public sealed class RaylibHost : Host
     {
         bool sleep = _waker is not null && _quietFrames >= QuietFramesBeforeSleep && _screenshotPath is null
             && _signals.Received is null && !World.IsAnimating;
+        ArmWake(sleep ? World.FrameWantedAt : double.PositiveInfinity);
         if (sleep == _sleeping) return;
         _sleeping = sleep;
         if (sleep) Rl.EnableEventWaiting();
         else Rl.DisableEventWaiting();
+    }
+
+    /// <summary>Wakes the event wait when the world wants its next frame (a clock's next shown second).</summary>
+    private void ArmWake(double at)
+    {
+        if (_wakeTimer is null || at == _wakeArmedFor) return;
+        _wakeArmedFor = at;
+        if (double.IsPositiveInfinity(at))
+        {
+            _wakeTimer.Change(Timeout.Infinite, Timeout.Infinite);
+            return;
+        }
+        double ms = Math.Clamp((at - World.Clock.RealTimeSinceStartup) * 1000.0, 0.0, int.MaxValue);
+        _wakeTimer.Change((long)Math.Ceiling(ms), Timeout.Infinite);
     }
 
     private void WriteScreenshot(string path)

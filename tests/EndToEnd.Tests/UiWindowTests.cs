@@ -109,7 +109,11 @@ public partial class UiWindowTests
         using var run = DesktopRun.Start(window: true, withoutDisplay: false, environment, "--frames", "200", "--play-sound", "SoundClip/clip_1005");
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
 
-        Assert.Contains(device ? "[Info] Sound device opened." : "[Warning] No sound device could be opened; the game goes on without sound.", run.Output + run.Errors);
+        // A null sink plays faster than real time, so the game closes it and stays silent rather than spin on it.
+        string log = run.Output + run.Errors;
+        if (device) Assert.True(log.Contains("[Info] Sound device opened.", StringComparison.Ordinal)
+            || log.Contains("[Info] The sound device plays faster than real time (a null sink); it is closed and the game goes on without sound.", StringComparison.Ordinal), log);
+        else Assert.Contains("[Warning] No sound device could be opened; the game goes on without sound.", log);
         Assert.Contains("Sound check: 'SoundClip/clip_1005' (1.75 s) playing: True.", run.Output);
         var ended = EndedLine().Match(run.Output);
         Assert.True(ended.Success, "the sound never ended:\n" + run.Output);

@@ -30,6 +30,7 @@ public sealed class World
 
     private readonly Func<DateTimeOffset> _wallClock;
     private long _frameRequestedThrough = -1;
+    private double _frameWantedAt = double.PositiveInfinity;
 
     public World(WorldOptions options)
     {
@@ -100,6 +101,20 @@ public sealed class World
     public void RequestFrame() => _frameRequestedThrough = Clock.FrameCount + 1;
 
     /// <summary>
+    /// Asks for a frame once real time since start-up reaches <paramref name="realTime"/>, for a
+    /// picture that changes on a schedule (a clock's shown second) while nothing else moves. A
+    /// sleeping window host wakes then. The earliest request wins; a frame begun at or after it
+    /// forgets it, so a behaviour asks again for its next change.
+    /// </summary>
+    public void RequestFrameAt(double realTime)
+    {
+        if (realTime < _frameWantedAt) _frameWantedAt = realTime;
+    }
+
+    /// <summary>The real time of the earliest scheduled frame; infinity when none is.</summary>
+    public double FrameWantedAt => _frameWantedAt;
+
+    /// <summary>
     /// Whether coming frames may change the picture without new input: a frame was requested,
     /// routines run, behaviours wait for their start, objects wait for destruction, scene work is
     /// pending, or a system is busy. A window host may sleep until input while this is false.
@@ -108,7 +123,7 @@ public sealed class World
     {
         get
         {
-            if (Clock.FrameCount <= _frameRequestedThrough || Routines.Count > 0 || Lifecycle.HasPendingStarts
+            if (Clock.FrameCount <= _frameRequestedThrough || Clock.RealTimeSinceStartup >= _frameWantedAt || Routines.Count > 0 || Lifecycle.HasPendingStarts
                 || _pendingDestroy.Count > 0 || Scenes.HasPendingWork) return true;
             for (int i = 0; i < _systems.Count; i++)
                 if (_systems[i].IsAnimating) return true;
@@ -202,6 +217,7 @@ public sealed class World
     public void BeginFrame()
     {
         Clock.BeginFrame();
+        if (Clock.RealTimeSinceStartup >= _frameWantedAt) _frameWantedAt = double.PositiveInfinity;
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Routines.RunFrame();

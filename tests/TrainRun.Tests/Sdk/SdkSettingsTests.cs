@@ -1,47 +1,89 @@
-using System.Text.RegularExpressions;
 using Engine;
-using TrainRun.Tests.Support;
 
 namespace TrainRun.Tests.Sdk;
 
+/// <summary>The services' settings files: read when well formed, reported with file and field and replaced by the defaults when not.</summary>
 public sealed class SdkSettingsTests
 {
-    private static readonly string s_ShippedAdjust = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Config", "adjust.json"));
+    /// <summary>A settings text, and the field its error must name (empty: it reads).</summary>
+    public static TheoryData<string, string> AdFiles() => new()
+    {
+        { """{"AppKey": "d41a7e93", "Mode": "instant"}""", "" },
+        { """{"AppKey": "d41a7e9", "Mode": "cards"}""", "AppKey" },
+        { """{"AppKey": "zz1a7e93"}""", "AppKey" },
+        { """{"Mode": "always"}""", "Mode" },
+        { """{"RewardSeconds": 3600}""", "RewardSeconds" },
+        { """{"LoadSeconds": -1}""", "LoadSeconds" },
+    };
 
-    private static string SetToken(string name, string token) =>
-        Regex.Replace(s_ShippedAdjust, $"\"{name}\": \"[a-z0-9]+\"", $"\"{name}\": \"{token}\"");
+    [Theory]
+    [MemberData(nameof(AdFiles))]
+    public void The_ad_settings_are_checked_field_by_field(string json, string badField)
+    {
+        var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/ads.json", json));
+        using var capture = new LogCapture();
+        var settings = SdkSettingsFile.Load<AdSettings>(resources, AdSettings.ResourcePath);
+        if (badField.Length == 0)
+        {
+            Assert.Equal(AdServiceMode.Instant, settings.ServiceMode);
+            Assert.Empty(capture.Sink.Lines);
+            return;
+        }
+        var error = Assert.Single(capture.Sink.Lines);
+        Assert.Contains("Config/ads.json", error.Message);
+        Assert.Contains(badField, error.Message);
+        Assert.Equal("", settings.AppKey);
+        Assert.Equal(AdServiceMode.Cards, settings.ServiceMode);
+    }
 
     [Fact]
-    public void The_shipped_settings_are_valid_and_keep_the_collector_and_remote_address_empty()
+    public void Attribution_tokens_are_six_lower_case_letters_or_digits()
     {
-        var resources = TestWorlds.GameAssets();
-        using var log = new LogCapture();
-        var loader = new ResourceLoader(resources);
-        var sdk = SettingsFile.Load<SdkSettings>(loader, SdkSettings.ResourcePath, static (s, source) => s.Validate(source));
-        var adjust = SettingsFile.Load<AdjustSettings>(loader, AdjustSettings.ResourcePath, static (s, source) => s.Validate(source));
-        Assert.Empty(log.Sink.Lines);
-        Assert.Equal(("", "", "Available"), (sdk.CollectorUrl, sdk.RemoteConfigUrl, sdk.DependencyStatus));
-        Assert.Equal(AdjustSettings.EventNames.Length, adjust.Tokens.Count);
-        Assert.Equal(17, adjust.Tokens.Count);
+        var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/attribution.json", """{"Video_Show": "ABC123"}"""));
+        using var capture = new LogCapture();
+        var settings = SdkSettingsFile.Load<AttributionSettings>(resources, AttributionSettings.ResourcePath);
+        Assert.Contains(capture.Sink.Lines, l => l.Message.Contains("Video_Show"));
+        Assert.Equal("", settings.Video_Show);
+    }
+
+    [Fact]
+    public void The_shipped_settings_read_without_errors_and_give_every_event_its_own_token()
+    {
+        var resources = new ResourceLoader(TestWorldsAssets());
+        using var capture = new LogCapture();
+        var ads = SdkSettingsFile.Load<AdSettings>(resources, AdSettings.ResourcePath);
+        var tokens = SdkSettingsFile.Load<AttributionSettings>(resources, AttributionSettings.ResourcePath);
+        Assert.Empty(capture.Sink.Lines);
+        Assert.Equal(8, ads.AppKey.Length);
+        var all = typeof(AttributionSettings).GetProperties().Where(p => p.Name != nameof(AttributionSettings.AppToken)).Select(p => (string)p.GetValue(tokens)!).ToList();
+        Assert.Equal(17, all.Count);
+        Assert.Equal(17, all.Distinct().Count(t => t.Length == 6));
     }
 
     [Theory]
-    [InlineData("sdk", """{"CollectorUrl":"ftp://collector"}""", "Config/sdk.json: CollectorUrl: 'ftp://collector' is not an http or https address")]
-    [InlineData("sdk", """{"DependencyStatus":"Fine"}""", "Config/sdk.json: DependencyStatus: 'Fine' is not one of Available")]
-    [InlineData("sdk", """{"CollectorBatchSize":0}""", "Config/sdk.json: CollectorBatchSize: 0 is outside 1 to 10000")]
-    [InlineData("adjust", """{"AppToken":"short","Tokens":{}}""", "Config/adjust.json: AppToken: 'short' is not 12 lower-case letters and digits")]
-    [InlineData("adjust", "missing hint", "Config/adjust.json: Tokens.LevelHint_Click: '' is not 6 lower-case letters and digits")]
-    [InlineData("adjust", "same token", "is also the token of Banner_Show")]
-    public void A_bad_field_is_reported_with_its_file_and_the_defaults_are_used(string file, string json, string message)
+    [InlineData("""{"CollectorUrl":"ftp://collector"}""", "CollectorUrl: 'ftp://collector' is not an http or https address")]
+    [InlineData("""{"DependencyStatus":"Fine"}""", "DependencyStatus: 'Fine' is not one of Available")]
+    [InlineData("""{"CollectorBatchSize":0}""", "CollectorBatchSize: 0 is outside 1 to 10000")]
+    [InlineData("""{"RetryFirstSeconds":10,"RetryMaxSeconds":5}""", "RetryMaxSeconds: 5 is outside 10 to 86400")]
+    public void The_recorder_and_remote_settings_are_checked_field_by_field(string json, string message)
     {
-        // The shipped tokens with one emptied, or with one event given another's token.
-        if (json == "missing hint") json = SetToken("LevelHint_Click", "");
-        if (json == "same token") json = SetToken("Banner_Tap", Regex.Match(s_ShippedAdjust, "\"Banner_Show\": \"([a-z0-9]+)\"").Groups[1].Value);
-        var resources = new MemoryResourceProvider().Add($"Config/{file}.json", json);
-        using var log = new LogCapture();
-        var loader = new ResourceLoader(resources);
-        if (file == "sdk") Assert.Equal("", SettingsFile.Load<SdkSettings>(loader, SdkSettings.ResourcePath, static (s, source) => s.Validate(source)).CollectorUrl);
-        else Assert.Empty(SettingsFile.Load<AdjustSettings>(loader, AdjustSettings.ResourcePath, static (s, source) => s.Validate(source)).Tokens);
-        Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(message) && l.Message.EndsWith("the built-in settings are used"));
+        var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/sdk.json", json));
+        using var capture = new LogCapture();
+        var settings = SdkSettingsFile.Load<SdkSettings>(resources, SdkSettings.ResourcePath);
+        var error = Assert.Single(capture.Sink.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("Config/sdk.json: " + message, error.Message);
+        Assert.Equal(("", 100), (settings.CollectorUrl, settings.CollectorBatchSize));
     }
+
+    [Fact]
+    public void The_shipped_recorder_settings_send_nothing_and_fetch_from_the_players_file()
+    {
+        using var capture = new LogCapture();
+        var settings = SdkSettingsFile.Load<SdkSettings>(new ResourceLoader(TestWorldsAssets()), SdkSettings.ResourcePath);
+        Assert.Empty(capture.Sink.Lines);
+        Assert.Equal(("", "", "Available", true), (settings.CollectorUrl, settings.RemoteConfigUrl, settings.DependencyStatus, settings.RecordEvents));
+    }
+
+    private static IResourceProvider TestWorldsAssets() => Support.TestWorlds.GameAssets();
 }

@@ -28,8 +28,7 @@ internal sealed class SdkWorlds : IDisposable
     public HeadlessHost Boot(string sdkJson = "{}", bool withFolders = true)
     {
         var resources = TestWorlds.FrameworkScene("PoolComponent", "HttpComponent", "DesktopServices")
-            .Add("Config/sdk.json", sdkJson)
-            .Add("Config/adjust.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Config", "adjust.json")));
+            .Add("Config/sdk.json", sdkJson);
         var host = TestWorlds.Boot(resources, Store, withFolders ? Folders : null);
         host.RunFrames(1);
         return host;

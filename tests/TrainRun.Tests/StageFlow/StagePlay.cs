@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using QelFrame;
+using TrainRun.Testing;
 using TrainRun.Tests.Support;
 
 namespace TrainRun.Tests.StageFlow;

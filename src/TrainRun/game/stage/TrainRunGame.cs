@@ -16,6 +16,9 @@ namespace TrainRun;
 /// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
+    private const string StageEvent = "关卡";
+    private const string StageNumberParameter = "关卡编号";
+
     /// <summary>The one root, set when it is created. Procedures and screens reach the game through it.</summary>
     public static TrainRunGame Instance { get; private set; } = null!;
 
@@ -29,6 +32,7 @@ public sealed class TrainRunGame : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        SDKSystem.Instance.Initialize();
         // The stage's meshes are built in code; templates name them, so they exist before any spawn.
         StageMeshes.RegisterAll();
     }
@@ -112,11 +116,14 @@ public sealed class TrainRunGame : Behaviour
         // interstitial timing starts and the banner hides. None of them is in this build yet.
         CameraSystem.OnEnableMain();
         Log.Info("Main: the globe and hall screens are not part of this build yet");
+        InsertLogic.OpenTheTiming();
+        SDKSystem.Instance.HideBanner();
     }
 
     public void OnLeaveMain()
     {
         GameEntry.UI.CloseUIForm((int)UIFormId.HALL);
+        SDKSystem.Instance.DisplayBanner();
     }
 
     /// <summary>A country's national map.</summary>
@@ -125,6 +132,7 @@ public sealed class TrainRunGame : Behaviour
         // The national map shows here and interstitial timing starts, once they exist.
         TrainRunGameData.ISNEW_CITY = false;
         Log.Info("Nation: the national map and country screens are not part of this build yet");
+        InsertLogic.OpenTheTiming();
     }
 
     /// <summary>Leaving the national map hides it, once it exists; nothing else is shown there yet.</summary>
@@ -141,7 +149,8 @@ public sealed class TrainRunGame : Behaviour
         MarkingSystem.Reset();
         // The beginner guide resets and the stage and loading screens open here once they exist.
         GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
-        // Then interstitial timing stops and the "关卡" analytics event reports the stage (ads issue).
+        InsertLogic.StopTimeAction();
+        SDKSystem.Instance.PostEvent(StageEvent, StageNumberParameter, TrainRunGameData.STAGE.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void OnLeaveBattle()

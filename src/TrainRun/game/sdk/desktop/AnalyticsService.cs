@@ -80,9 +80,9 @@ public sealed class AppEventsService(EventRecorder? recorder)
 /// <summary>
 /// The desktop attribution service: started with the application's token and its environment,
 /// then every tracked event by token into the recorder, tagged with the environment and named
-/// by the event the token stands for.
+/// by the event the token stands for (unknown for a token of no event).
 /// </summary>
-public sealed class AttributionService(EventRecorder? recorder, AdjustSettings settings)
+public sealed class AttributionService(EventRecorder? recorder)
 {
     public const string Production = "production";
     public const string Sandbox = "sandbox";
@@ -108,9 +108,9 @@ public sealed class AttributionService(EventRecorder? recorder, AdjustSettings s
         recorder?.Record(EventService.Attribution, SessionEvent, token: appToken, environment: Environment);
     }
 
-    /// <summary>Records the event of <paramref name="token"/>; one tracked before the start keeps no environment.</summary>
-    public void TrackEvent(string token) =>
-        recorder?.Record(EventService.Attribution, settings.EventName(token) ?? UnknownEvent, token: token, environment: Environment);
+    /// <summary>Records the event of <paramref name="token"/> under <paramref name="eventName"/>; one tracked before the start keeps no environment.</summary>
+    public void TrackEvent(string token, string? eventName) =>
+        recorder?.Record(EventService.Attribution, eventName ?? UnknownEvent, token: token, environment: Environment);
 
     public void OnPause() => IsPaused = true;
 

@@ -25,7 +25,6 @@ public sealed class DesktopServices : Behaviour
     public static DesktopServices Instance { get; private set; } = null!;
 
     public SdkSettings Settings { get; private set; } = new();
-    public AdjustSettings Adjust { get; private set; } = new();
     public EventRecorder? Recorder { get; private set; }
     public CollectorOutbox? Outbox { get; private set; }
     public CollectorSender? Sender { get; private set; }
@@ -48,8 +47,7 @@ public sealed class DesktopServices : Behaviour
     {
         Instance = this;
         var world = LiveWorld;
-        Settings = SettingsFile.Load<SdkSettings>(world.Resources, SdkSettings.ResourcePath, static (s, source) => s.Validate(source));
-        Adjust = SettingsFile.Load<AdjustSettings>(world.Resources, AdjustSettings.ResourcePath, static (s, source) => s.Validate(source));
+        Settings = SdkSettingsFile.Load<SdkSettings>(world.Resources, SdkSettings.ResourcePath);
         if (world.Folders is { } folders)
         {
             var events = Path.Combine(folders.State, EventsFolder);
@@ -63,7 +61,7 @@ public sealed class DesktopServices : Behaviour
         RemoteConfig = new RemoteConfigService(Settings.RemoteConfigUrl, world.Folders?.Data, Settings.RemoteConfigTimeoutSeconds, RemoteParameterRules.All);
         Analytics = new AnalyticsService(Recorder, RemoteConfig, Settings.DependencyStatus);
         AppEvents = new AppEventsService(Recorder);
-        Attribution = new AttributionService(Recorder, Adjust);
+        Attribution = new AttributionService(Recorder);
     }
 
     protected override void Update()

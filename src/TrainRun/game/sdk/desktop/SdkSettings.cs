@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace TrainRun;
@@ -8,7 +9,7 @@ namespace TrainRun;
 /// "Config/sdk"; a missing resource or field keeps the default below, a bad field is reported
 /// with the file and field and the defaults stay.
 /// </summary>
-public sealed class SdkSettings
+public sealed class SdkSettings : ISdkSettings
 {
     public const string ResourcePath = "Config/sdk";
 
@@ -59,54 +60,29 @@ public sealed class SdkSettings
     /// <summary>Throws a <see cref="DocumentException"/> naming <paramref name="source"/> and the first bad field.</summary>
     public void Validate(string source)
     {
-        SettingsFile.CheckRange(source, nameof(EventFileMaxBytes), EventFileMaxBytes, 1024, int.MaxValue);
-        SettingsFile.CheckRange(source, nameof(EventFilesKept), EventFilesKept, 0, 100);
-        SettingsFile.CheckRange(source, nameof(RecorderQueueCapacity), RecorderQueueCapacity, 16, 1 << 20);
-        SettingsFile.CheckRange(source, nameof(CollectorQueueCapacity), CollectorQueueCapacity, 1, 1 << 20);
-        SettingsFile.CheckRange(source, nameof(CollectorBatchSize), CollectorBatchSize, 1, 10000);
-        SettingsFile.CheckRange(source, nameof(CollectorBatchSeconds), CollectorBatchSeconds, 0, 3600);
-        SettingsFile.CheckRange(source, nameof(RetryFirstSeconds), RetryFirstSeconds, 0.01, 3600);
-        SettingsFile.CheckRange(source, nameof(RetryMaxSeconds), RetryMaxSeconds, RetryFirstSeconds, 86400);
-        SettingsFile.CheckRange(source, nameof(RemoteConfigTimeoutSeconds), RemoteConfigTimeoutSeconds, 0.1, 600);
-        SettingsFile.CheckAddress(source, nameof(CollectorUrl), CollectorUrl ??= "");
-        SettingsFile.CheckAddress(source, nameof(RemoteConfigUrl), RemoteConfigUrl ??= "");
+        CheckRange(source, nameof(EventFileMaxBytes), EventFileMaxBytes, 1024, int.MaxValue);
+        CheckRange(source, nameof(EventFilesKept), EventFilesKept, 0, 100);
+        CheckRange(source, nameof(RecorderQueueCapacity), RecorderQueueCapacity, 16, 1 << 20);
+        CheckRange(source, nameof(CollectorQueueCapacity), CollectorQueueCapacity, 1, 1 << 20);
+        CheckRange(source, nameof(CollectorBatchSize), CollectorBatchSize, 1, 10000);
+        CheckRange(source, nameof(CollectorBatchSeconds), CollectorBatchSeconds, 0, 3600);
+        CheckRange(source, nameof(RetryFirstSeconds), RetryFirstSeconds, 0.01, 3600);
+        CheckRange(source, nameof(RetryMaxSeconds), RetryMaxSeconds, RetryFirstSeconds, 86400);
+        CheckRange(source, nameof(RemoteConfigTimeoutSeconds), RemoteConfigTimeoutSeconds, 0.1, 600);
+        CheckAddress(source, nameof(CollectorUrl), CollectorUrl ??= "");
+        CheckAddress(source, nameof(RemoteConfigUrl), RemoteConfigUrl ??= "");
         if (Array.IndexOf(DependencyStatuses, DependencyStatus) < 0)
             throw new DocumentException($"{source}: {nameof(DependencyStatus)}: '{DependencyStatus}' is not one of {string.Join(", ", DependencyStatuses)}");
     }
-}
 
-/// <summary>Reads a settings record from a JSON resource, with the file and field named in every complaint.</summary>
-public static class SettingsFile
-{
-    /// <summary>
-    /// The record in <paramref name="path"/>, validated; the defaults when the resource is missing,
-    /// and also when it is malformed (that is logged as an error naming the file and field).
-    /// </summary>
-    public static T Load<T>(ResourceLoader resources, string path, Action<T, string> validate) where T : new()
-    {
-        try
-        {
-            using var doc = resources.LoadJson(path, out var source);
-            if (doc is null) return new T();
-            var settings = JsonRecordReader.Read<T>(doc.RootElement, source);
-            validate(settings, source);
-            return settings;
-        }
-        catch (DocumentException e)
-        {
-            Log.Error($"{e.Message}; the built-in settings are used");
-            return new T();
-        }
-    }
-
-    public static void CheckRange(string source, string field, double value, double min, double max)
+    private static void CheckRange(string source, string field, double value, double min, double max)
     {
         if (double.IsNaN(value) || value < min || value > max)
-            throw new DocumentException($"{source}: {field}: {value.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside {min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {max.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+            throw new DocumentException(string.Create(CultureInfo.InvariantCulture, $"{source}: {field}: {value} is outside {min} to {max}"));
     }
 
     /// <summary>An address must be empty or an absolute http or https address.</summary>
-    public static void CheckAddress(string source, string field, string address)
+    private static void CheckAddress(string source, string field, string address)
     {
         if (address.Length == 0) return;
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
