@@ -18,9 +18,8 @@ internal static class GameRunner
         try
         {
             var folders = UserFolders.Resolve(options.DataDir);
-            // The desktop is where wall-clock time enters: log stamps and the pool's trim line.
-            file = new FileLogSink(folders.LogPath, () => DateTime.Now);
-            QelFrame.PoolComponent.LocalClock = () => DateTime.Now;
+            file = new FileLogSink(folders.LogPath, WallClock);
+            ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
             Log.AddSink(file);
             Log.Info($"TrainRun starting: {(options.Headless ? "headless" : "window")}, process {Environment.ProcessId}, "
                 + $"data folder '{folders.Data}', assets '{options.AssetsDir}', seed {(options.Seed?.ToString() ?? "random")}.");
@@ -54,10 +53,13 @@ internal static class GameRunner
         }
     }
 
+    /// <summary>The desktop is where wall-clock time enters: the log's stamps and, through the world's options, the pool's trim line.</summary>
+    private static DateTime WallClock() => DateTime.Now;
+
     private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store, UserFolders folders)
     {
         using var signals = new QuitSignals();
-        using var host = HeadlessHost.Create(resources, store, options.Seed, folders: folders, wallClock: () => DateTimeOffset.Now);
+        using var host = HeadlessHost.Create(resources, store, options.Seed, localClock: WallClock, folders: folders);
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
@@ -114,8 +116,8 @@ internal static class GameRunner
             {
                 Fullscreen = options.Fullscreen,
                 SleepWhenIdle = options.Frames is null,
+                LocalClock = WallClock,
                 Folders = folders,
-                WallClock = () => DateTimeOffset.Now,
             });
         }
         catch (DisplayUnavailableException e)

@@ -31,11 +31,11 @@ public sealed class RaylibHostOptions
     /// <summary>The player's data and state folders, handed to the world.</summary>
     public UserFolders? Folders { get; init; }
 
-    /// <summary>The wall clock, handed to the world.</summary>
-    public Func<DateTimeOffset>? WallClock { get; init; }
-
     /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
     public int FrameRateCap { get; init; } = 60;
+
+    /// <summary>The world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    public Func<DateTime>? LocalClock { get; init; }
 }
 
 /// <summary>The pointer of one frame as a script gives it: position (pixels, origin top-left) and the left button.</summary>
@@ -146,8 +146,8 @@ public sealed class RaylibHost : Host
             Store = store,
             Seed = seed,
             Audio = options.Sound ? RaylibAudioDevice.Open : null,
+            LocalClock = options.LocalClock,
             Folders = options.Folders,
-            WallClock = options.WallClock,
         });
         try { return new RaylibHost(world, options, display); }
         catch

@@ -14,8 +14,12 @@ public sealed class WorldOptions
     /// <summary>The player's data and state folders; null keeps everything but the store off the disk.</summary>
     public UserFolders? Folders { get; init; }
 
-    /// <summary>The date and time of day for records that people read; null counts from the start of 2000 on real time.</summary>
-    public Func<DateTimeOffset>? WallClock { get; init; }
+    /// <summary>
+    /// The local date and time of day, where wall-clock time enters a world (the desktop passes
+    /// the system's). Null: the start of 2000 plus the world's real time since start-up, so
+    /// headless runs and tests read the same text every time.
+    /// </summary>
+    public Func<DateTime>? LocalClock { get; init; }
 }
 
 /// <summary>
@@ -24,11 +28,17 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World
 {
+    private static readonly DateTime s_engineEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
+
+    // The world whose frames this flow runs. Async-local rather than thread-static: the value
+    // follows the flow across awaits and into the threads and tasks the flow starts (a test's
+    // socket peer, the sound loop), while test classes running in parallel, each in its own
+    // flow, each see only their own world.
+    private static readonly AsyncLocal<World?> s_current = new();
+
     private readonly List<EngineObject> _pendingDestroy = [];
     private readonly List<IFrameSystem> _systems = [];
-    private static readonly DateTimeOffset s_wallEpoch = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
-
-    private readonly Func<DateTimeOffset> _wallClock;
+    private readonly Func<DateTime>? _localClock;
     private long _frameRequestedThrough = -1;
     private double _frameWantedAt = double.PositiveInfinity;
 
@@ -38,12 +48,12 @@ public sealed class World
         Random = new RandomSource(options.Seed);
         Resources = new ResourceLoader(options.Resources);
         Store = options.Store;
+        _localClock = options.LocalClock;
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
         Audio = options.Audio?.Invoke(Clock) ?? new SilentAudioDevice(Clock);
         Folders = options.Folders;
-        _wallClock = options.WallClock ?? (() => s_wallEpoch.AddSeconds(Clock.RealTimeSinceStartup));
         // Frame systems tick in this order after the updates: tweens, UI pointer delivery, gestures.
         Tweens = new TweenSystem(Clock);
         AddSystem(Tweens);
@@ -51,13 +61,26 @@ public sealed class World
         AddSystem(UI);
         Gestures = new GestureManager { UIHitTest = p => UIRaycaster.Hit(this, p) };
         AddSystem(Gestures);
+        // A new world is the current one of the flow that made it, so its scenes wake into it.
+        s_current.Value = this;
     }
 
     /// <summary>
-    /// The world of this process, for the framework's plain singletons that have no scene object
-    /// to ask. Set by the host; engine code itself always uses the world it was given.
+    /// The world of the running flow, the one root by which the framework's plain singletons
+    /// find their services. Set by the host that runs the world's frames; engine code itself
+    /// always uses the world it was given, and game code goes through its accessors.
     /// </summary>
-    public static World? Current { get; set; }
+    public static World? Current
+    {
+        get => s_current.Value;
+        set => s_current.Value = value;
+    }
+
+    /// <summary>The world's services, one per type; emptied (the disposable ones disposed) when the world quits.</summary>
+    public ServiceContainer Services { get; } = new();
+
+    /// <summary>The local date and time from the world's options (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    public DateTime LocalNow => _localClock?.Invoke() ?? s_engineEpoch.AddSeconds(Clock.RealTimeSinceStartup);
 
     public Clock Clock { get; }
     public RandomSource Random { get; }
@@ -70,13 +93,6 @@ public sealed class World
 
     /// <summary>Where the player's files go; null when this world keeps none (most tests).</summary>
     public UserFolders? Folders { get; }
-
-    /// <summary>
-    /// The date and time of day, for records people read (event stamps). The desktop passes the
-    /// wall clock; without one it is the start of 2000 plus the real time since start-up, so
-    /// headless runs write the same stamps.
-    /// </summary>
-    public DateTimeOffset WallClock() => _wallClock();
 
     /// <summary>The world's tweens, ticked as its first frame system.</summary>
     public TweenSystem Tweens { get; }
@@ -216,6 +232,7 @@ public sealed class World
     /// <summary>First half of a frame: clocks, start steps, updates, routines, systems, late updates.</summary>
     public void BeginFrame()
     {
+        s_current.Value = this;
         Clock.BeginFrame();
         if (Clock.RealTimeSinceStartup >= _frameWantedAt) _frameWantedAt = double.PositiveInfinity;
         Lifecycle.RunStarts();
@@ -243,6 +260,7 @@ public sealed class World
     public void SetPaused(bool paused)
     {
         if (Clock.IsPaused == paused) return;
+        s_current.Value = this;
         Clock.IsPaused = paused;
         Lifecycle.Broadcast(b => b.RunApplicationPause(paused));
     }
@@ -250,18 +268,31 @@ public sealed class World
     public void SetFocus(bool hasFocus)
     {
         if (HasFocus == hasFocus) return;
+        s_current.Value = this;
         HasFocus = hasFocus;
         Lifecycle.Broadcast(b => b.RunApplicationFocus(hasFocus));
     }
 
-    /// <summary>Tells every behaviour the application quits, then destroys every scene, persistent ones too.</summary>
+    /// <summary>
+    /// Tells every behaviour the application quits, destroys every scene, persistent ones too,
+    /// then disposes and forgets the world's services, so nothing of this world outlives it.
+    /// </summary>
     public void Quit()
     {
         if (HasQuit) return;
         HasQuit = true;
-        Lifecycle.Broadcast(static b => b.RunApplicationQuit());
-        Scenes.UnloadAll();
-        FlushDestroyed();
+        // Behaviours quitting reach their services through the accessors: this world is current
+        // while it quits, and afterwards the flow goes back to the world it had, if another.
+        var before = s_current.Value;
+        s_current.Value = this;
+        try
+        {
+            Lifecycle.Broadcast(static b => b.RunApplicationQuit());
+            Scenes.UnloadAll();
+            FlushDestroyed();
+            Services.DisposeAll();
+        }
+        finally { s_current.Value = ReferenceEquals(before, this) ? null : before; }
     }
 
     internal void InstantiateInto(Scene scene, IReadOnlyList<GameObject> templates)

@@ -18,8 +18,9 @@ public sealed class HeadlessHost : Host
         InputFeed.SetScreenSize(screenSize);
     }
 
+    /// <summary>A host over a new world; <paramref name="localClock"/> is the world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
     public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null,
-        UserFolders? folders = null, Func<DateTimeOffset>? wallClock = null)
+        Func<DateTime>? localClock = null, UserFolders? folders = null)
     {
         var time = new ManualTimeSource();
         var world = new World(new WorldOptions
@@ -28,8 +29,8 @@ public sealed class HeadlessHost : Host
             Resources = resources,
             Store = store ?? KeyValueStore.InMemory(),
             Seed = seed,
+            LocalClock = localClock,
             Folders = folders,
-            WallClock = wallClock,
         });
         return new HeadlessHost(world, time, screenSize ?? new Vector2(1280, 720));
     }

@@ -13,7 +13,6 @@ public abstract class Host : IDisposable
     {
         World = world;
         InputFeed = new InputState.Feed(world.Input);
-        World.Current = world;
     }
 
     public World World { get; }
@@ -57,7 +56,6 @@ public abstract class Host : IDisposable
     public virtual void Dispose()
     {
         Quit();
-        if (ReferenceEquals(World.Current, World)) World.Current = null;
         GC.SuppressFinalize(this);
     }
 }

@@ -29,7 +29,7 @@ internal sealed class SdkWorlds : IDisposable
     {
         var resources = TestWorlds.FrameworkScene("PoolComponent", "HttpComponent", "DesktopServices")
             .Add("Config/sdk.json", sdkJson);
-        var host = TestWorlds.Boot(resources, Store, withFolders ? Folders : null);
+        var host = TestWorlds.Boot(resources, Store, folders: withFolders ? Folders : null);
         host.RunFrames(1);
         return host;
     }

@@ -14,8 +14,6 @@ internal sealed class StagePlay : IDisposable
 {
     public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null)
     {
-        TrainRunGameData.NATION = TrainRunGameData.CITY = TrainRunGameData.STAGE = 0;
-        TrainRunGameData.ISNEW_CITY = false;
         Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store);
         Assert.True(Host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
     }

@@ -10,7 +10,6 @@ public sealed class ShowcaseFormTests
 
     private static HeadlessHost Boot()
     {
-        SoundManager.ResetStates();
         var store = KeyValueStore.InMemory();
         store.SetString(LocalizationManager.LocalizatioCode, "fr");
         var resources = UIWorlds.Resources(UIWorlds.LocalizationComponentJson);

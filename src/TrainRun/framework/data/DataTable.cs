@@ -117,5 +117,5 @@ public sealed class DataTable<T> where T : DataTableEntityBase
     }
 
     private static ResourceLoader CurrentResources() =>
-        (World.Current ?? throw new InvalidOperationException("A data table loads from the running world's resources, and no world is running.")).Resources;
+        RunningWorld.World.Resources;
 }

@@ -10,7 +10,7 @@ public static class DeviceUtil
 
     /// <summary>A random identifier made on first use and kept in the key-value store from then on.</summary>
     public static string DeviceIdentifier =>
-        InstallId((World.Current ?? throw new InvalidOperationException("The device identifier needs a running world.")).Store);
+        InstallId(RunningWorld.World.Store);
 
     /// <summary>
     /// The install's random identifier in <paramref name="store"/>, made on first use. It names this

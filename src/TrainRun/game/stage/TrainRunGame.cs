@@ -19,8 +19,8 @@ public sealed class TrainRunGame : Behaviour
     private const string StageEvent = "关卡";
     private const string StageNumberParameter = "关卡编号";
 
-    /// <summary>The one root, set when it is created. Procedures and screens reach the game through it.</summary>
-    public static TrainRunGame Instance { get; private set; } = null!;
+    /// <summary>The one root of the running world, published when it is created. Procedures and screens reach the game through it.</summary>
+    public static TrainRunGame Instance => RunningWorld.Services.Find<TrainRunGame>()!;
 
     public StageSystem StageSystem { get; set; } = null!;
     public VehicleSystem VehicleSystem { get; set; } = null!;
@@ -31,7 +31,7 @@ public sealed class TrainRunGame : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        LiveWorld.Services.Set(this);
         SDKSystem.Instance.Initialize();
         // The stage's meshes are built in code; templates name them, so they exist before any spawn.
         StageMeshes.RegisterAll();

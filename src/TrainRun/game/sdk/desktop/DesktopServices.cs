@@ -22,7 +22,7 @@ public sealed class DesktopServices : Behaviour
     private static readonly TimeSpan s_QuitFlush = TimeSpan.FromSeconds(2);
 
     /// <summary>The services of the running world.</summary>
-    public static DesktopServices Instance { get; private set; } = null!;
+    public static DesktopServices Instance => RunningWorld.Services.Find<DesktopServices>()!;
 
     public SdkSettings Settings { get; private set; } = new();
     public EventRecorder? Recorder { get; private set; }
@@ -45,14 +45,14 @@ public sealed class DesktopServices : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
         var world = LiveWorld;
+        world.Services.Set(this);
         Settings = SdkSettingsFile.Load<SdkSettings>(world.Resources, SdkSettings.ResourcePath);
         if (world.Folders is { } folders)
         {
             var events = Path.Combine(folders.State, EventsFolder);
             if (Settings.CollectorUrl.Length > 0) Outbox = new CollectorOutbox(events, Settings.CollectorQueueCapacity);
-            Recorder = new EventRecorder(events, DeviceUtil.InstallId(world.Store), Settings, world.WallClock, Outbox)
+            Recorder = new EventRecorder(events, DeviceUtil.InstallId(world.Store), Settings, () => world.LocalNow, Outbox)
             {
                 Enabled = world.Store.HasKey(RecordingKey) ? world.Store.GetInt(RecordingKey) != 0 : Settings.RecordEvents,
             };
@@ -82,6 +82,6 @@ public sealed class DesktopServices : Behaviour
     {
         // Everything recorded reaches the file and the outbox; what the collector has not taken is sent next run.
         Recorder?.Dispose();
-        if (ReferenceEquals(Instance, this)) Instance = null!;
+        if (ReferenceEquals(LiveWorld.Services.Find<DesktopServices>(), this)) LiveWorld.Services.Remove<DesktopServices>();
     }
 }

@@ -27,7 +27,7 @@ internal sealed class EventLineWriter
         m_Buffer.ResetWrittenCount();
         m_Json.Reset(m_Buffer);
         m_Json.WriteStartObject();
-        m_Json.WriteString("time"u8, e.Time);
+        m_Json.WriteString("time"u8, new DateTimeOffset(e.Time));
         m_Json.WriteString("user"u8, m_UserId);
         m_Json.WriteString("service"u8, ServiceName(e.Service));
         m_Json.WriteString("name"u8, e.Name);

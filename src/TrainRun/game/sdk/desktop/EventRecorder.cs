@@ -20,7 +20,7 @@ public sealed class EventRecorder : IDisposable
     private static readonly TimeSpan s_StopWait = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan s_FlushPoll = TimeSpan.FromMilliseconds(50);
 
-    private readonly Func<DateTimeOffset> m_Clock;
+    private readonly Func<DateTime> m_Clock;
     private readonly string m_Folder;
     private readonly string m_FilePath;
     private readonly long m_MaxFileBytes;
@@ -52,7 +52,7 @@ public sealed class EventRecorder : IDisposable
     private volatile bool m_Stopping;
     private long m_DroppedTotal;
 
-    public EventRecorder(string folder, string userId, SdkSettings settings, Func<DateTimeOffset> clock, CollectorOutbox? outbox)
+    public EventRecorder(string folder, string userId, SdkSettings settings, Func<DateTime> clock, CollectorOutbox? outbox)
     {
         m_Folder = folder;
         m_FilePath = Path.Combine(folder, FileName);

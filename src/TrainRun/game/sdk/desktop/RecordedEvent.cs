@@ -14,7 +14,8 @@ public enum EventService : byte
 /// <summary>One event as it waits for the writer: references and numbers only, so taking it costs nothing.</summary>
 internal struct RecordedEvent
 {
-    public DateTimeOffset Time;
+    /// <summary>Local date and time; written with its offset from UTC.</summary>
+    public DateTime Time;
     public EventService Service;
     public string Name;
     public string? ParameterName;
