@@ -85,9 +85,10 @@ public sealed class EventRecorderTests : OwnedResources
     public void A_writer_a_whole_queue_behind_drops_the_oldest_and_counts_them_in_the_file()
     {
         var worlds = Own(new SdkWorlds());
+        // Opened before the writer thread starts, so its lines reach the capture.
+        using var log = new LogCapture();
         Own(worlds.Boot("""{"RecorderQueueCapacity":16}"""));
         var recorder = SdkWorlds.Services.Recorder!;
-        using var log = new LogCapture();
         for (int i = 0; i < 5000; i++) recorder.Record(EventService.Analytics, "burst");
 
         var lines = worlds.Lines();

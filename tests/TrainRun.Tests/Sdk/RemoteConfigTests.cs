@@ -106,8 +106,10 @@ public sealed class RemoteConfigTests : OwnedResources
         if (status == "slow") server.Delay = TimeSpan.FromSeconds(1);
         var worlds = Own(new SdkWorlds());
         using var log = new LogCapture();
-        var host = Own(worlds.Boot($$"""{"RemoteConfigUrl":"{{server.BaseUrl}}","RemoteConfigTimeoutSeconds":0.3}"""));
-        // The slow answer's wait is real time; the frames' clock must pass the limit first.
+        // The limit is on the world's clock, which runs frames faster than real time: a generous
+        // one for the quick answers, and for the slow one frames long enough to pass it first.
+        var limit = status == "slow" ? "0.3" : "60";
+        var host = Own(worlds.Boot($$"""{"RemoteConfigUrl":"{{server.BaseUrl}}","RemoteConfigTimeoutSeconds":{{limit}}}"""));
         if (status == "slow") host.FrameDelta = 0.05f;
 
         Assert.False(FetchAndActivate(host));
