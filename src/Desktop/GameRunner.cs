@@ -15,9 +15,17 @@ internal static class GameRunner
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        DataFolderLock? folderLock = null;
         try
         {
             var folders = UserFolders.Resolve(options.DataDir);
+            // One program per data folder: two would overwrite each other's saves and logs.
+            folderLock = DataFolderLock.TryTake(folders.Data, out var lockProblem);
+            if (folderLock is null)
+            {
+                Log.Error(lockProblem!);
+                return 1;
+            }
             file = new FileLogSink(folders.LogPath, WallClock);
             ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
             Log.AddSink(file);
@@ -44,6 +52,7 @@ internal static class GameRunner
         }
         finally
         {
+            folderLock?.Dispose();
             if (file is not null)
             {
                 Log.RemoveSink(file);
