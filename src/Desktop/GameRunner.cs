@@ -43,6 +43,7 @@ internal static class GameRunner
                 Store = KeyValueStore.Open(folders.StorePath),
                 Seed = options.Seed,
                 LocalClock = WallClock,
+                Folders = folders,
             });
         }
         catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)

@@ -25,9 +25,11 @@ public sealed class HeadlessHost : Host
     /// <summary>A host over a new world; <paramref name="localClock"/> is the world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
     /// <param name="audio">The sound device; null plays silently on the world's clock.</param>
     public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null,
-        Func<DateTime>? localClock = null, Func<Clock, IAudioDevice>? audio = null) =>
-        Create(new WorldOptions { Resources = resources, Store = store ?? KeyValueStore.InMemory(), Seed = seed, LocalClock = localClock, Audio = audio },
-            screenSize);
+        Func<DateTime>? localClock = null, Func<Clock, IAudioDevice>? audio = null, UserFolders? folders = null) =>
+        Create(new WorldOptions
+        {
+            Resources = resources, Store = store ?? KeyValueStore.InMemory(), Seed = seed, LocalClock = localClock, Audio = audio, Folders = folders,
+        }, screenSize);
 
     /// <summary>A host over a new world of <paramref name="options"/>, on a manual clock of its own.</summary>
     public static HeadlessHost Create(WorldOptions options, Vector2? screenSize = null, bool sleepWhenIdle = false)
