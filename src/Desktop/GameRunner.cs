@@ -124,12 +124,7 @@ internal static class GameRunner
         try
         {
             // Counted runs must not sleep on an idle screen: their frames would stand still.
-            return RaylibHost.Create(resources, store, options.Seed, new RaylibHostOptions
-            {
-                Fullscreen = options.Fullscreen,
-                SleepWhenIdle = options.Frames is null,
-                LocalClock = WallClock,
-            });
+            return RaylibHost.Create(resources, store, options.Seed, WindowMemory.Options(store, options.Fullscreen, sleepWhenIdle: options.Frames is null, WallClock));
         }
         catch (DisplayUnavailableException e)
         {
@@ -149,6 +144,7 @@ internal static class GameRunner
     private static void Finish(Host host, string? reason)
     {
         Log.Info($"TrainRun quitting after {host.FramesRun} frames: {reason ?? "the frame count was reached"}.");
+        if (host is RaylibHost window) WindowMemory.Remember(host.World.Store, window.WindowedPlacement);
         host.Quit();
         Log.Info("TrainRun stopped.");
     }

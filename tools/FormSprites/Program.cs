@@ -1,12 +1,14 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-// Draws the tintable UI sprites of the forms (white, so an image's colour tints them) as PNG files
+// Draws the tintable UI sprites of the forms (white, so an image's colour tints them) and the
+// window icon as PNG files
 // in the given folder, or in the game's Assets/Form/Sprites folder when none is given.
 var folder = args.Length > 0 ? args[0] : DefaultFolder();
 Directory.CreateDirectory(folder);
 Write("panel", RoundedRect(48, 48, radius: 14, rim: 2, top: 1f, bottom: 1f));
 Write("button", RoundedRect(48, 48, radius: 16, rim: 0, top: 1f, bottom: 0.86f));
+Write("app_icon", AppIcon.Draw(64));
 
 void Write(string name, (int W, int H, byte[] Rgba) image)
 {

@@ -50,11 +50,13 @@ public sealed class World
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
         Audio = options.Audio?.Invoke(Clock) ?? new SilentAudioDevice(Clock);
-        // Frame systems tick in this order after the updates: tweens, UI pointer delivery, gestures.
+        // Frame systems tick in this order after the updates: tweens, UI pointer delivery, key focus, gestures.
         Tweens = new TweenSystem(Clock);
         AddSystem(Tweens);
         UI = new UIEventSystem();
         AddSystem(UI);
+        Focus = new UIFocusSystem();
+        AddSystem(Focus);
         Gestures = new GestureManager { UIHitTest = p => UIRaycaster.Hit(this, p) };
         AddSystem(Gestures);
         // A new world is the current one of the flow that made it, so its scenes wake into it.
@@ -87,11 +89,17 @@ public sealed class World
     public PhysicsScene Physics { get; } = new();
     public IAudioDevice Audio { get; }
 
+    /// <summary>The window's fullscreen wish, applied by a window host.</summary>
+    public WindowState Window { get; } = new();
+
     /// <summary>The world's tweens, ticked as its first frame system.</summary>
     public TweenSystem Tweens { get; }
 
     /// <summary>The UI pointer delivery of this world; gestures ask the UI what it caught.</summary>
     public UIEventSystem UI { get; }
+
+    /// <summary>Keyboard and gamepad focus of the screens' buttons, after the pointer (a press hands control back to the mouse).</summary>
+    public UIFocusSystem Focus { get; }
 
     /// <summary>The gesture recognizers of this world, fed once a frame.</summary>
     public GestureManager Gestures { get; }

@@ -78,6 +78,9 @@ internal sealed partial class DesktopRun : IDisposable
     public static DesktopRun Start(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
         Launch([Program], window, withoutDisplay, environment, args);
 
+    /// <summary>Starts the program in a window over <paramref name="dataDir"/>, a data folder the test made and removes.</summary>
+    public static DesktopRun StartIn(string dataDir, params string[] args) => Launch([Program], window: true, withoutDisplay: false, null, args, dataDir);
+
     /// <summary>Starts a headless run on the data folder of <paramref name="other"/>, which stays that run's to remove.</summary>
     public static DesktopRun StartBeside(DesktopRun other, params string[] args) =>
         Launch([Program], false, true, null, args, other.DataDir);
@@ -86,9 +89,12 @@ internal sealed partial class DesktopRun : IDisposable
     public static DesktopRun StartPictureProgram(params string[] args) =>
         Launch([DotnetHost(), typeof(PictureProgram).Assembly.Location], window: true, withoutDisplay: false, null, args);
 
+    /// <summary>A new data folder's path (not made yet), for runs that prepare it.</summary>
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "trainrun-e2e-" + Guid.NewGuid().ToString("N"));
+
     private static DesktopRun Launch(string[] command, bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, string[] args, string? sharedDataDir = null)
     {
-        string dataDir = sharedDataDir ?? Path.Combine(Path.GetTempPath(), "trainrun-e2e-" + Guid.NewGuid().ToString("N"));
+        string dataDir = sharedDataDir ?? NewDataDir();
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {

@@ -16,9 +16,10 @@ public static class TestWorlds
     }
 
     /// <summary>A booted headless host over a new world (scene 0 loaded, no frame run yet).</summary>
-    public static HeadlessHost Boot(IResourceProvider resources, KeyValueStore? store = null, Func<DateTime>? localClock = null)
+    public static HeadlessHost Boot(IResourceProvider resources, KeyValueStore? store = null, Func<DateTime>? localClock = null,
+        Func<Clock, IAudioDevice>? audio = null)
     {
-        var host = HeadlessHost.Create(resources, store, seed: 1, localClock: localClock);
+        var host = HeadlessHost.Create(resources, store, seed: 1, localClock: localClock, audio: audio);
         host.Boot();
         return host;
     }

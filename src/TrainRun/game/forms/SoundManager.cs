@@ -21,6 +21,8 @@ public sealed class SoundManager : Behaviour
     private List<AudioSource> effectASList = null!;
     private Dictionary<int, AudioClip?> audioClipArray = null!;
     private readonly object _syncObject = new();
+    private float m_MusicVolume = 1f;
+    private float m_EffectVolume = 1f;
 
     /// <summary>The player of the running world; the first use after start-up (or after its object was destroyed) makes a new one.</summary>
     public static SoundManager Manage
@@ -94,6 +96,28 @@ public sealed class SoundManager : Behaviour
         }
     }
 
+    /// <summary>Share of the music's own volume the player chose, 0 to 1; applied at once.</summary>
+    public float MusicVolume
+    {
+        get => m_MusicVolume;
+        set
+        {
+            m_MusicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            bgmAS.Volume = BgmVolume * m_MusicVolume;
+        }
+    }
+
+    /// <summary>Volume of the effects the player chose, 0 to 1; effects playing now change at once.</summary>
+    public float EffectVolume
+    {
+        get => m_EffectVolume;
+        set
+        {
+            m_EffectVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            for (int i = 0; i < effectASList.Count; i++) effectASList[i].Volume = m_EffectVolume;
+        }
+    }
+
     /// <summary>The music source (for inspection; play music through the operations below).</summary>
     public AudioSource BgmSource => bgmAS;
 
@@ -119,7 +143,7 @@ public sealed class SoundManager : Behaviour
     {
         bgmAS.Stop();
         bgmAS.Clip = clip;
-        bgmAS.Volume = BgmVolume;
+        bgmAS.Volume = BgmVolume * m_MusicVolume;
         if (BGMPlayState >= 1) bgmAS.Play();
     }
 
@@ -148,6 +172,7 @@ public sealed class SoundManager : Behaviour
         }
         source.Stop();
         source.Clip = clip;
+        source.Volume = m_EffectVolume;
         source.Play();
     }
 

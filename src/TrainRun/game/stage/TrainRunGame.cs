@@ -29,19 +29,30 @@ public sealed class TrainRunGame : Behaviour
     public MarkingSystem MarkingSystem { get; set; } = null!;
     public NodeController NodeController { get; set; } = null!;
 
+    /// <summary>The player's settings, applied when the root starts.</summary>
+    public GameSettings Settings { get; private set; } = null!;
+
+    /// <summary>Best times and fewest moves of every stage won.</summary>
+    public StageStatistics Statistics { get; private set; } = null!;
+
     protected override void Awake()
     {
         LiveWorld.Services.Set(this);
         SDKSystem.Instance.Initialize();
         // The stage's meshes are built in code; templates name them, so they exist before any spawn.
         StageMeshes.RegisterAll();
+        Settings = new GameSettings(LiveWorld);
+        Statistics = new StageStatistics(LiveWorld.Store);
     }
 
     protected override void Start()
     {
         MementoManager.Instance.Init(Initinal);
+        Settings.ApplyAll();
         SoundManager.Manage.PlayBGMById(SoundClip.BGM);
     }
+
+    protected override void OnDestroy() => Settings?.Dispose();
 
     /// <summary>Start-up once the saved progress is read: tables, systems in their fixed order, then the globe.</summary>
     public void Initinal()
