@@ -206,6 +206,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
         if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began)
         {
             var at = input.GetTouch(0).Position;
+            // A press on a screen's button never taps the tile below it.
+            if (ClickUI.IsPointerOverUIObject(at)) return;
             UpdateRaycast(new Vector3(at.X, at.Y, 0f));
         }
         else if (m_viewHeld && (input.TouchCount == 0 || input.GetTouch(0).Phase == TouchPhase.Ended))
@@ -311,14 +313,14 @@ public sealed class StageProcedur_Settle : IStageProcedure
     /// <summary>Opens the settle screen, plays the result's sound and, when won, credits the stars and unlocks what follows.</summary>
     private void Settle(bool adShown)
     {
-        // The settle screen opens here once it exists.
+        GameEntry.UI.OpenUIForm<SettleForm>((int)UIFormId.Settle);
         var marking = Game.MarkingSystem;
         SoundManager.Manage.PlayEffectById(marking.IsSucceed ? SoundClip.Win : SoundClip.Failure);
         int stage = TrainRunGameData.STAGE;
         Log.Info($"Stage {stage} settled: succeed={marking.IsSucceed} stars={marking.Star}");
         if (marking.IsSucceed)
         {
-            // The earned stars are credited to the player's resources here once they exist.
+            Game.NumericalSystem.GetNumerical(Numerical.Star).ChangeValue(marking.Star);
             TrainRunGameData.SetStageStar(stage, marking.Star);
             TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
         }

@@ -10,9 +10,8 @@ namespace TrainRun;
 /// revive, skip).
 /// </summary>
 /// <remarks>
-/// Not in this build yet: the globe, player-resource and beginner-guide systems, the hall,
-/// country, stage, loading and settle screens, and the ad and analytics facade. The operations
-/// below note where each joins.
+/// Not in this build yet: the globe and beginner-guide systems and the hall, country, stage and
+/// loading screens. The operations below note where each joins.
 /// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
@@ -26,6 +25,7 @@ public sealed class TrainRunGame : Behaviour
     public VehicleSystem VehicleSystem { get; set; } = null!;
     public CameraSystem CameraSystem { get; set; } = null!;
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
+    public NumericalSystem NumericalSystem { get; set; } = null!;
     public MarkingSystem MarkingSystem { get; set; } = null!;
     public NodeController NodeController { get; set; } = null!;
 
@@ -65,8 +65,9 @@ public sealed class TrainRunGame : Behaviour
         // The globe system is created here when it exists, then the camera system.
         CameraSystem = Create(new CameraSystem(this));
         NationalMapSystem = Create(new NationalMapSystem(this));
-        // The player-resource system follows the national map; the beginner guide comes last.
+        NumericalSystem = Create(new NumericalSystem(this));
         MarkingSystem = Create(new MarkingSystem(this));
+        // The beginner guide comes last, once it exists.
         KeepSavedStageOnTheMap();
         GameEntry.Procedure.ChangeState(ProcedureState.Main);
     }
@@ -117,6 +118,7 @@ public sealed class TrainRunGame : Behaviour
     {
         MarkingSystem.Update();
         StageSystem.Update();
+        NumericalSystem.Update();
     }
 
     /// <summary>
@@ -191,7 +193,9 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.Reset();
         VehicleSystem.Reset();
         MarkingSystem.Reset();
-        // The beginner guide resets and the stage and loading screens open here once they exist.
+        // The beginner guide resets here once it exists.
+        GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
+        FormOpener.TryOpen(UIFormId.Loading);
         GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
         InsertLogic.StopTimeAction();
         SDKSystem.Instance.PostEvent(StageEvent, StageNumberParameter, TrainRunGameData.STAGE.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -211,12 +215,15 @@ public sealed class TrainRunGame : Behaviour
         GameEntry.Event.Dispatch(CommonEventId.STAGE_REVIVE);
         MarkingSystem.Reset();
         StageSystem.ChangeState(ENUM_Stage.Riddle);
+        MementoManager.Instance.SaveGameConfig();
     }
 
     /// <summary>Skips the current stage: unlocks what follows it and goes there; the skipped stage keeps its star entry.</summary>
     public void StageSkip()
     {
         TrainRunGameData.WantUnlockTheNextLevel(TrainRunGameData.STAGE, TrainRunGameData.CITY);
+        // Written now: the unlock a video paid for survives a kill.
+        MementoManager.Instance.SaveGameConfig();
         if (TrainRunGameData.ISNEW_CITY) GameEntry.Procedure.ChangeState(ProcedureState.Nation);
         else ChallengeNextStage();
     }
