@@ -41,7 +41,7 @@ internal static class GameRunner
             }
             var resources = new FolderResourceProvider(options.AssetsDir);
             var store = KeyValueStore.Open(folders.StorePath);
-            return options.Headless ? RunHeadless(options, resources, store) : RunWindow(options, resources, store);
+            return options.Headless ? RunHeadless(options, resources, store, folders) : RunWindow(options, resources, store, folders);
         }
         catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
@@ -68,10 +68,10 @@ internal static class GameRunner
     /// <summary>The desktop is where wall-clock time enters: the log's stamps and, through the world's options, the pool's trim line.</summary>
     private static DateTime WallClock() => DateTime.Now;
 
-    private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store, UserFolders folders)
     {
         using var signals = new QuitSignals();
-        using var host = HeadlessHost.Create(resources, store, options.Seed, localClock: WallClock);
+        using var host = HeadlessHost.Create(resources, store, options.Seed, localClock: WallClock, folders: folders);
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         // A form on show is looked at by itself; otherwise the run goes into a stage.
@@ -88,9 +88,9 @@ internal static class GameRunner
         return 0;
     }
 
-    private static int RunWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    private static int RunWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store, UserFolders folders)
     {
-        using var host = OpenWindow(options, resources, store);
+        using var host = OpenWindow(options, resources, store, folders);
         if (host is null) return 1;
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
@@ -119,12 +119,12 @@ internal static class GameRunner
         return 0;
     }
 
-    private static RaylibHost? OpenWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    private static RaylibHost? OpenWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store, UserFolders folders)
     {
         try
         {
             // Counted runs must not sleep on an idle screen: their frames would stand still.
-            return RaylibHost.Create(resources, store, options.Seed, WindowMemory.Options(store, options.Fullscreen, sleepWhenIdle: options.Frames is null, WallClock));
+            return RaylibHost.Create(resources, store, options.Seed, WindowMemory.Options(store, options.Fullscreen, sleepWhenIdle: options.Frames is null, WallClock, folders));
         }
         catch (DisplayUnavailableException e)
         {

@@ -34,6 +34,9 @@ public sealed class RaylibHostOptions
     /// <summary>Opens the window without showing it: offscreen pictures for tests and tools.</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>The player's data and state folders, handed to the world.</summary>
+    public UserFolders? Folders { get; init; }
+
     /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
     public int FrameRateCap { get; init; } = 60;
 
@@ -188,6 +191,7 @@ public sealed class RaylibHost : Host
             Seed = seed,
             Audio = options.Sound ? RaylibAudioDevice.Open : null,
             LocalClock = options.LocalClock,
+            Folders = options.Folders,
         });
         try { return new RaylibHost(world, options, display); }
         catch

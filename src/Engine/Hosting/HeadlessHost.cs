@@ -21,7 +21,7 @@ public sealed class HeadlessHost : Host
     /// <summary>A host over a new world; <paramref name="localClock"/> is the world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
     /// <param name="audio">The sound device; null plays silently on the world's clock.</param>
     public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null,
-        Func<DateTime>? localClock = null, Func<Clock, IAudioDevice>? audio = null)
+        Func<DateTime>? localClock = null, Func<Clock, IAudioDevice>? audio = null, UserFolders? folders = null)
     {
         var time = new ManualTimeSource();
         var world = new World(new WorldOptions
@@ -32,6 +32,7 @@ public sealed class HeadlessHost : Host
             Seed = seed,
             LocalClock = localClock,
             Audio = audio,
+            Folders = folders,
         });
         return new HeadlessHost(world, time, screenSize ?? new Vector2(1280, 720));
     }
