@@ -1,9 +1,11 @@
 namespace Engine;
 
 /// <summary>Everything a world needs from outside: where time, resources and saved values come from.</summary>
-public sealed class WorldOptions
+public sealed record WorldOptions
 {
-    public required ITimeSource TimeSource { get; init; }
+    /// <summary>Where the world's time comes from; a host puts its own here (real time for a window, a manual clock headless).</summary>
+    public ITimeSource TimeSource { get; init; } = new ManualTimeSource();
+
     public required IResourceProvider Resources { get; init; }
     public required KeyValueStore Store { get; init; }
     public int? Seed { get; init; }
