@@ -13,9 +13,11 @@ internal static class GameRunner
 {
     public static int Run(DesktopOptions options)
     {
-        var console = new ConsoleLogSink();
+        // A line that floods in (a bad peer, a fault every frame) is shown a few times, then counted.
+        var console = new RepeatLimitedSink(new ConsoleLogSink());
         Log.AddSink(console);
         FileLogSink? file = null;
+        ILogSink? fileLines = null;
         DataFolderLock? folderLock = null;
         try
         {
@@ -29,7 +31,8 @@ internal static class GameRunner
             }
             file = new FileLogSink(folders.LogPath, WallClock);
             ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
-            Log.AddSink(file);
+            fileLines = new RepeatLimitedSink(file);
+            Log.AddSink(fileLines);
             Log.Info($"TrainRun starting: {(options.Headless ? "headless" : "window")}, process {Environment.ProcessId}, "
                 + $"data folder '{folders.Data}', assets '{options.AssetsDir}', seed {(options.Seed?.ToString() ?? "random")}.");
             if (!Directory.Exists(options.AssetsDir))
@@ -61,7 +64,7 @@ internal static class GameRunner
             folderLock?.Dispose();
             if (file is not null)
             {
-                Log.RemoveSink(file);
+                Log.RemoveSink(fileLines!);
                 file.Dispose();
             }
             Log.RemoveSink(console);
