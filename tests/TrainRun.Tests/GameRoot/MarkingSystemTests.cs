@@ -13,6 +13,8 @@ public sealed class MarkingSystemTests : IDisposable
     {
         m_Host.World.Clock.MaximumDeltaTime = 1f;
         m_Host.FrameDelta = 1f;
+        // These clocks run on the globe, where a timed interstitial would cover the game (and stop the clock) after a minute.
+        ((DesktopAdService)SDKSystem.Instance.AdService!).Mode = AdServiceMode.None;
         var events = GameEntry.Event;
         events.AddListener<int>(CommonEventId.MARKING_STAR, s => m_Events.Add($"star {s}"));
         events.AddListener<float>(CommonEventId.MARKING_PROGRESS, p => m_Events.Add($"progress {p}"));
