@@ -59,13 +59,12 @@ internal static class GameRunner
         using var signals = new QuitSignals();
         using var host = HeadlessHost.Create(resources, store, options.Seed);
         host.Boot();
-        // A form on show is looked at by itself; otherwise the run goes into a stage.
-        var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
+        var shortcut = Shortcut(options);
         Log.Info("TrainRun running.");
         var extras = new RunExtras(options);
         while (signals.Received is null && !host.World.HasQuit && !Done(host, options))
         {
-            launcher?.BeforeFrame(host.World);
+            shortcut?.BeforeFrame();
             if (!extras.BeforeFrame(host)) return Fail(host);
             host.RunFrames(1);
         }
@@ -78,18 +77,17 @@ internal static class GameRunner
         using var host = OpenWindow(options, resources, store);
         if (host is null) return 1;
         host.Boot();
-        // A form on show is looked at by itself; otherwise the run goes into a stage.
-        var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
+        var shortcut = Shortcut(options);
         if (options.Replay is not null)
         {
             var replay = MoveReplay.Load(options.Replay, options.Stage!.Value);
-            host.PointerScript = () => launcher?.Started == true ? replay.Next(host.ScreenSize) : null;
+            host.PointerScript = () => shortcut?.Started == true ? replay.Next(host.ScreenSize) : null;
         }
         Log.Info("TrainRun running.");
         var extras = new RunExtras(options);
         while (!host.IsStopping && !Done(host, options))
         {
-            launcher?.BeforeFrame(host.World);
+            shortcut?.BeforeFrame();
             if (!extras.BeforeFrame(host)) return Fail(host);
             if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
             host.RunFrame();
@@ -102,6 +100,10 @@ internal static class GameRunner
         }
         return 0;
     }
+
+    // The game opens on its globe; --stage goes on into a stage from there (not while a form is on show).
+    private static StageShortcut? Shortcut(DesktopOptions options) =>
+        options.Stage is { } stage && options.ShowForm is null ? new StageShortcut(stage, options.UnlockAll) : null;
 
     private static RaylibHost? OpenWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
     {

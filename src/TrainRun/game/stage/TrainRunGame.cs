@@ -10,9 +10,8 @@ namespace TrainRun;
 /// revive, skip).
 /// </summary>
 /// <remarks>
-/// Not in this build yet: the globe, player-resource and beginner-guide systems, the hall,
-/// country, stage, loading and settle screens, and the ad and analytics facade. The operations
-/// below note where each joins.
+/// Not in this build yet: the player-resource and beginner-guide systems, the stage and settle
+/// screens, and the ad and analytics facade. The operations below note where each joins.
 /// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
@@ -21,6 +20,7 @@ public sealed class TrainRunGame : Behaviour
 
     public StageSystem StageSystem { get; set; } = null!;
     public VehicleSystem VehicleSystem { get; set; } = null!;
+    public EarthSystem EarthSystem { get; set; } = null!;
     public CameraSystem CameraSystem { get; set; } = null!;
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
     public MarkingSystem MarkingSystem { get; set; } = null!;
@@ -29,8 +29,9 @@ public sealed class TrainRunGame : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        // The stage's meshes are built in code; templates name them, so they exist before any spawn.
+        // The stage's and the world's meshes are built in code; templates name them, so they exist before any spawn.
         StageMeshes.RegisterAll();
+        WorldMeshes.RegisterAll();
     }
 
     protected override void Start()
@@ -47,7 +48,7 @@ public sealed class TrainRunGame : Behaviour
         // The stage container must exist before the vehicle system puts its container under it.
         StageSystem = Create(new StageSystem(this));
         VehicleSystem = Create(new VehicleSystem(this));
-        // The globe system is created here when it exists, then the camera system.
+        EarthSystem = Create(new EarthSystem(this));
         CameraSystem = Create(new CameraSystem(this));
         NationalMapSystem = Create(new NationalMapSystem(this));
         // The player-resource system follows the national map; the beginner guide comes last.
@@ -74,12 +75,19 @@ public sealed class TrainRunGame : Behaviour
     /// <summary>
     /// Starts (or restarts) a stage: the current place is set and saved, the challenge counted,
     /// and the flow enters the stage, or rebuilds it in place when it is already there. A stage
-    /// that no city holds is a data error: it is reported and nothing is changed or saved.
+    /// that no city holds, or that the level table does not have yet, is reported and nothing is
+    /// changed or saved.
     /// </summary>
     public void ChallengeStageById(int stageId)
     {
         int city = NationalMapSystem.FindCityIDByStageID(stageId);
         if (city == 0) return;
+        if (GameEntry.DataTable.GetTable<LevelEntity>()?.table.ContainsKey(stageId) != true)
+        {
+            Log.Error($"tmpl_level: stage {stageId} has no row yet; it cannot be played.");
+            TipControl.Instance.Show(EUNM_Tip.Building);
+            return;
+        }
         TrainRunGameData.ISNEW_CITY = false;
         TrainRunGameData.STAGE = stageId;
         TrainRunGameData.NATION = NationalMapSystem.FindNationIDByStageID(stageId);
@@ -95,41 +103,72 @@ public sealed class TrainRunGame : Behaviour
         else GameEntry.Procedure.ChangeState(ProcedureState.Battle);
     }
 
-    /// <summary>The stage after the one last started, or stage 1 after the last stage of the table.</summary>
+    /// <summary>
+    /// The stage after the one last started. After a country's last stage the next one belongs to
+    /// a country still to be bought (or to none): the player goes back to the globe, where the
+    /// hall offers the unlock.
+    /// </summary>
     public void ChallengeNextStage()
     {
-        int next = Saved.Int(MemoPropertyType.Stage).GetValue() + 1;
-        if (next > StageCount) next = 1;
+        int current = Saved.Int(MemoPropertyType.Stage).GetValue();
+        int next = current + 1;
+        int nation = GameTables.Cities.getData(NationalMapSystem.FindCityIDByStageID(current))?.nation ?? 0;
+        var nextCity = NextCityRow(next);
+        if (nextCity is null || nextCity.nation != nation)
+        {
+            GameEntry.Procedure.ChangeState(ProcedureState.Main);
+            return;
+        }
         ChallengeStageById(next);
+    }
+
+    // The city row that holds a stage, without reporting a stage past the last city.
+    private static CityEntity? NextCityRow(int stage)
+    {
+        foreach (var city in GameTables.Cities.table.Values)
+            if (city.GetStartLevel <= stage && stage <= city.GetEndLevel) return city;
+        return null;
     }
 
     public void ChallengeStageByCity(int city) => ChallengeStageById(TrainRunGameData.GetStageByCity(city));
 
-    /// <summary>The globe with the hall screen.</summary>
+    /// <summary>
+    /// The globe with the hall screen, and the entrance of the country last played (the first
+    /// one on a new save), the globe turned to it.
+    /// </summary>
     public void OnEnableMain()
     {
-        // The hall and country-entrance screens open first and the globe shows after the camera;
-        // interstitial timing starts and the banner hides. None of them is in this build yet.
+        GameEntry.UI.OpenUIForm<HallForm>((int)UIFormId.HALL);
+        int country = Saved.Int(MemoPropertyType.Nation).GetValue();
+        if (!Saved.List(MemoPropertyType.Nations).GetValue().Contains(country)) country = (int)ENUM_Country.Japan;
+        GameEntry.UI.OpenUIForm<CountryEntranceForm, int>((int)UIFormId.CountryEntrance, country);
         CameraSystem.OnEnableMain();
-        Log.Info("Main: the globe and hall screens are not part of this build yet");
+        EarthSystem.SetActive(true);
+        // Interstitial timing starts and the banner hides here once the ad facade exists.
     }
 
     public void OnLeaveMain()
     {
         GameEntry.UI.CloseUIForm((int)UIFormId.HALL);
+        CloseIfOpen(UIFormId.CountryEntrance);
+        CloseIfOpen(UIFormId.UnlockCountry);
+        EarthSystem.SetActive(false);
+        // The banner shows again here once the ad facade exists.
     }
 
-    /// <summary>A country's national map.</summary>
+    /// <summary>A country's national map, seen through its own camera.</summary>
     public void OnEnableNationl()
     {
-        // The national map shows here and interstitial timing starts, once they exist.
+        CameraSystem.OnEnableNation();
+        NationalMapSystem.Show();
         TrainRunGameData.ISNEW_CITY = false;
-        Log.Info("Nation: the national map and country screens are not part of this build yet");
+        // Interstitial timing starts here once the ad facade exists.
     }
 
-    /// <summary>Leaving the national map hides it, once it exists; nothing else is shown there yet.</summary>
     public void OnLeaveNationl()
     {
+        NationalMapSystem.Hide();
+        CloseIfOpen(UIFormId.Stage);
     }
 
     /// <summary>Entering a stage, or restarting it while in it: camera, board, trains, clock, guide, screens.</summary>
@@ -139,8 +178,9 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.Reset();
         VehicleSystem.Reset();
         MarkingSystem.Reset();
-        // The beginner guide resets and the stage and loading screens open here once they exist.
-        GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
+        // The beginner guide resets and the stage screen opens here once they exist.
+        GameEntry.UI.OpenUIForm<LoadingForm>((int)UIFormId.Loading);
+        CloseIfOpen(UIFormId.Settle);
         // Then interstitial timing stops and the "关卡" analytics event reports the stage (ads issue).
     }
 
@@ -149,7 +189,20 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.SetActive(false);
         VehicleSystem.Hide();
         MarkingSystem.Release();
-        GameEntry.UI.CloseUIForm((int)UIFormId.Battle);
+        CloseIfOpen(UIFormId.Battle);
+        CloseIfOpen(UIFormId.Loading);
+    }
+
+    /// <summary>Closes a screen that is open; one never opened is left alone without a warning.</summary>
+    private static void CloseIfOpen(UIFormId id)
+    {
+        var ui = GameEntry.UI;
+        foreach (var form in ui.OpenedForms)
+        {
+            if (form.FormId != (int)id) continue;
+            ui.CloseUIForm(form);
+            return;
+        }
     }
 
     /// <summary>A lost stage goes on: a full new countdown with three stars, the board as the player left it.</summary>
@@ -167,9 +220,6 @@ public sealed class TrainRunGame : Behaviour
         if (TrainRunGameData.ISNEW_CITY) GameEntry.Procedure.ChangeState(ProcedureState.Nation);
         else ChallengeNextStage();
     }
-
-    /// <summary>The number of stages: the rows of the level table.</summary>
-    private static int StageCount => GameEntry.DataTable.GetTable<LevelEntity>()!.table.Count;
 
     private static T Create<T>(T system) where T : IGameSystem
     {
