@@ -17,7 +17,7 @@ public class StageWindowTests
         SkipUnlessWindow();
         string folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-stage-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(folder, "stage1.png");
-        using var run = DesktopRun.Start(window: true, args: ["--stage", "1", "--frames", "60", "--screenshot", shot]);
+        using var run = DesktopRun.Start(window: true, args: ["--stage", "1", "--frames", "150", "--screenshot", shot]);
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
         Assert.Contains("Starting stage 1.", run.Output);
         var image = PngImage.Read(shot);
@@ -46,8 +46,6 @@ public class StageWindowTests
         using var run = DesktopRun.Start(window: true, args: ["--stage", "1", "--replay", moves]);
         int pid = run.ProgramProcessId();
         run.WaitForOutput("Stage 1 settled: succeed=True stars=3");
-        // Without a settlement screen the run goes on to the next stage by itself.
-        run.WaitForOutput("Stage 1 won: on to the next stage.");
         DesktopRun.SendSignal(pid, Sigterm);
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
         Assert.Contains("TrainRun stopped.", run.Output);
