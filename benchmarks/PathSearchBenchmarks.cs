@@ -2,6 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using TrainRun;
+using TrainRun.Testing;
 
 namespace Benchmarks;
 

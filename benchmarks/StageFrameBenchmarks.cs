@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using QelFrame;
 using TrainRun;
+using TrainRun.Testing;
 
 namespace Benchmarks;
 

@@ -18,6 +18,7 @@ internal static class DesktopCommand
         var replay = new Option<string?>("--replay") { Description = "Play the recorded moves of the --stage from this moves file through the window's pointer.", HelpName = "FILE" };
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
         var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
+        var ads = new Option<string?>("--ads") { Description = $"How the ad service answers: {TrainRun.AdSettings.ModeNames} (default: the setting in Config/ads.json).", HelpName = "MODE" };
         var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
 
         frames.Validators.Add(r =>
@@ -28,6 +29,12 @@ internal static class DesktopCommand
         {
             if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--stage must be at least 1.");
         });
+        ads.Validators.Add(r =>
+        {
+            string? mode = r.GetValueOrDefault<string?>();
+            if (mode is not null && !TrainRun.AdSettings.TryParseMode(mode, out _))
+                r.AddError($"--ads must be one of {TrainRun.AdSettings.ModeNames}; '{mode}' is not.");
+        });
         screenshot.Validators.Add(r =>
         {
             string? file = r.GetValueOrDefault<string?>();
@@ -37,7 +44,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads,
         };
         root.Validators.Add(r =>
         {
@@ -65,6 +72,7 @@ internal static class DesktopCommand
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
             ShowForm = parse.GetValue(showForm),
             PlaySound = parse.GetValue(playSound),
+            Ads = TrainRun.AdSettings.TryParseMode(parse.GetValue(ads), out var mode) ? mode : null,
         }));
         return root;
     }

@@ -28,6 +28,9 @@ internal sealed record DesktopOptions
     /// <summary>Object template shown as a form once the game is up (for example "Form/Showcase").</summary>
     public string? ShowForm { get; init; }
 
+    /// <summary>How the desktop ad service answers, over the setting of "Config/ads"; null keeps the setting.</summary>
+    public TrainRun.AdServiceMode? Ads { get; init; }
+
     /// <summary>Sound clip played once the game is up, with its start and end logged.</summary>
     public string? PlaySound { get; init; }
 }

@@ -15,12 +15,19 @@ internal static class GameRunner
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        DataFolderLock? folderLock = null;
         try
         {
             var folders = UserFolders.Resolve(options.DataDir);
-            // The desktop is where wall-clock time enters: log stamps and the pool's trim line.
-            file = new FileLogSink(folders.LogPath, () => DateTime.Now);
-            QelFrame.PoolComponent.LocalClock = () => DateTime.Now;
+            // One program per data folder: two would overwrite each other's saves and logs.
+            folderLock = DataFolderLock.TryTake(folders.Data, out var lockProblem);
+            if (folderLock is null)
+            {
+                Log.Error(lockProblem!);
+                return 1;
+            }
+            file = new FileLogSink(folders.LogPath, WallClock);
+            ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
             Log.AddSink(file);
             Log.Info($"TrainRun starting: {(options.Headless ? "headless" : "window")}, process {Environment.ProcessId}, "
                 + $"data folder '{folders.Data}', assets '{options.AssetsDir}', seed {(options.Seed?.ToString() ?? "random")}.");
@@ -45,6 +52,7 @@ internal static class GameRunner
         }
         finally
         {
+            folderLock?.Dispose();
             if (file is not null)
             {
                 Log.RemoveSink(file);
@@ -54,10 +62,14 @@ internal static class GameRunner
         }
     }
 
+    /// <summary>The desktop is where wall-clock time enters: the log's stamps and, through the world's options, the pool's trim line.</summary>
+    private static DateTime WallClock() => DateTime.Now;
+
     private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
     {
         using var signals = new QuitSignals();
-        using var host = HeadlessHost.Create(resources, store, options.Seed);
+        using var host = HeadlessHost.Create(resources, store, options.Seed, localClock: WallClock);
+        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         var shortcut = Shortcut(options);
         Log.Info("TrainRun running.");
@@ -76,6 +88,7 @@ internal static class GameRunner
     {
         using var host = OpenWindow(options, resources, store);
         if (host is null) return 1;
+        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         var shortcut = Shortcut(options);
         if (options.Replay is not null)
@@ -110,11 +123,7 @@ internal static class GameRunner
         try
         {
             // Counted runs must not sleep on an idle screen: their frames would stand still.
-            return RaylibHost.Create(resources, store, options.Seed, new RaylibHostOptions
-            {
-                Fullscreen = options.Fullscreen,
-                SleepWhenIdle = options.Frames is null,
-            });
+            return RaylibHost.Create(resources, store, options.Seed, WindowMemory.Options(store, options.Fullscreen, sleepWhenIdle: options.Frames is null, WallClock));
         }
         catch (DisplayUnavailableException e)
         {
@@ -134,6 +143,7 @@ internal static class GameRunner
     private static void Finish(Host host, string? reason)
     {
         Log.Info($"TrainRun quitting after {host.FramesRun} frames: {reason ?? "the frame count was reached"}.");
+        if (host is RaylibHost window) WindowMemory.Remember(host.World.Store, window.WindowedPlacement);
         host.Quit();
         Log.Info("TrainRun stopped.");
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using EndToEnd.Tests.Support;
 using Engine;
 using TrainRun;
+using TrainRun.Testing;
 
 namespace EndToEnd.Tests;
 

@@ -1,74 +1,32 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-// Draws the tintable UI sprites of the forms (white, so an image's colour tints them) as PNG files
-// in the given folder, or in the game's Assets/Form/Sprites folder when none is given.
-var folder = args.Length > 0 ? args[0] : DefaultFolder();
+// Draws the UI sprites of the forms as PNG files: the tintable ones (white, so an image's colour
+// tints them) and the window icon into Form/Sprites, the coloured resource icons into Icon, under
+// the given Assets folder, or the game's Assets folder when none is given.
+var assets = args.Length > 0 ? args[0] : DefaultFolder();
+var folder = Path.Combine(assets, "Form", "Sprites");
 Directory.CreateDirectory(folder);
+Directory.CreateDirectory(Path.Combine(assets, "Icon"));
 Write("panel", RoundedRect(48, 48, radius: 14, rim: 2, top: 1f, bottom: 1f));
 Write("button", RoundedRect(48, 48, radius: 16, rim: 0, top: 1f, bottom: 0.86f));
-Write("dot", Shape(48, 48, (x, y) => 20f - MathF.Sqrt((x - 24) * (x - 24) + (y - 24) * (y - 24))));
-Write("star", Shape(48, 48, StarInside));
-Write("lock", Shape(48, 48, LockInside));
-
-// A white shape from a signed distance (positive inside, in pixels), antialiased over one pixel.
-static (int, int, byte[]) Shape(int w, int h, Func<float, float, float> inside)
-{
-    var rgba = new byte[w * h * 4];
-    for (int y = 0; y < h; y++)
-    {
-        for (int x = 0; x < w; x++)
-        {
-            float alpha = Math.Clamp(inside(x + 0.5f, y + 0.5f) + 0.5f, 0, 1);
-            int i = (y * w + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = (byte)Math.Round(255 * alpha);
-        }
-    }
-    return (w, h, rgba);
-}
-
-// A five-pointed star, point up: the distance to the nearest edge of its outline, signed.
-static float StarInside(float x, float y)
-{
-    var points = new (float X, float Y)[10];
-    for (int k = 0; k < 10; k++)
-    {
-        float r = k % 2 == 0 ? 22f : 9.5f;
-        float a = -MathF.PI / 2 + k * MathF.PI / 5;
-        points[k] = (24 + r * MathF.Cos(a), 25 + r * MathF.Sin(a));
-    }
-    bool inside = false;
-    float best = float.MaxValue;
-    for (int i = 0, j = 9; i < 10; j = i++)
-    {
-        var (ax, ay) = points[j];
-        var (bx, by) = points[i];
-        if ((by > y) != (ay > y) && x < (ax - bx) * (y - by) / (ay - by) + bx) inside = !inside;
-        float ex = bx - ax, ey = by - ay;
-        float t = Math.Clamp(((x - ax) * ex + (y - ay) * ey) / (ex * ex + ey * ey), 0, 1);
-        float dx = x - (ax + ex * t), dy = y - (ay + ey * t);
-        best = MathF.Min(best, MathF.Sqrt(dx * dx + dy * dy));
-    }
-    return inside ? best : -best;
-}
-
-// A padlock: a rounded body with a keyhole cut out, and a ring of a shackle above it.
-static float LockInside(float x, float y)
-{
-    float bx = MathF.Max(MathF.Abs(x - 24) - 11, 0), by = MathF.Max(MathF.Abs(y - 32) - 7, 0);
-    float body = 5 - MathF.Sqrt(bx * bx + by * by);
-    float hole = MathF.Sqrt((x - 24) * (x - 24) + (y - 30) * (y - 30)) - 3.2f;
-    if (y > 30 && MathF.Abs(x - 24) < 1.6f && y < 37) hole = -1;
-    float ring = 3.2f - MathF.Abs(MathF.Sqrt((x - 24) * (x - 24) + (y - 19) * (y - 19)) - 8.5f);
-    if (y > 21) ring = MathF.Min(ring, 3.2f - MathF.Min(MathF.Abs(x - 15.5f), MathF.Abs(x - 32.5f)));
-    if (y > 26) ring = -1;
-    return MathF.Max(MathF.Min(body, hole), ring);
-}
+Write("circle", Icons.Circle(64));
+Write("rays", Icons.Rays(256, 12));
+Write("icon_back", Icons.Back(64));
+Write("icon_reset", Icons.Reset(64));
+Write("icon_skip", Icons.Skip(64));
+Write("icon_hint", Icons.Hint(64));
+Write("icon_video", Icons.Video(64));
+Write("star_slot", Icons.Star(96, Icons.White, Icons.White, 0));
+Write("../../Icon/Star", Icons.Star(96, Icons.Gold, Icons.DeepGold, 4));
+Write("../../Icon/Coin", Icons.Coin(96));
+Write("../../Icon/Vitality", Icons.Heart(96));
+Write("app_icon", AppIcon.Draw(64));
+Write("lock", Icons.Lock(64));
 
 void Write(string name, (int W, int H, byte[] Rgba) image)
 {
-    var file = Path.Combine(folder, name + ".png");
+    var file = Path.GetFullPath(Path.Combine(folder, name + ".png"));
     File.WriteAllBytes(file, Png.Encode(image.W, image.H, image.Rgba));
     Console.WriteLine($"{file}: {image.W} x {image.H}");
 }
@@ -101,7 +59,7 @@ static (int, int, byte[]) RoundedRect(int w, int h, float radius, float rim, flo
 static string DefaultFolder()
 {
     for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "TrainRun.sln"))) return Path.Combine(dir.FullName, "src", "TrainRun", "Assets", "Form", "Sprites");
+        if (File.Exists(Path.Combine(dir.FullName, "TrainRun.sln"))) return Path.Combine(dir.FullName, "src", "TrainRun", "Assets");
     throw new DirectoryNotFoundException("TrainRun.sln not found above the tool; give the output folder as the first argument.");
 }
 

@@ -1,6 +1,7 @@
 using Engine;
 using LevelTool;
 using TrainRun;
+using TrainRun.Testing;
 
 // Loads the stage tables, solves every stage with the real board and path search, and checks the
 // rows; writes the shortest move lists found for the tests and the headless game runs.
@@ -36,7 +37,7 @@ static int SolveOne(BoardWorld board, Options options)
     }
     board.Build(level);
     Console.Write(board.Describe());
-    var result = new Solver(board).Solve(options.MaxStates);
+    var result = new Solver(BoardState.FromLevel(level, TileKinds.From(board.Nodes))).Solve(options.MaxStates);
     Console.WriteLine(Summary(level, result));
     if (result.Moves is not null) foreach (var move in result.Moves) Console.WriteLine("  " + move);
     return result.Moves is { Count: > 0 } ? 0 : 1;
@@ -55,7 +56,7 @@ static int ValidateAll(BoardWorld board, Options options, ConsoleLog log)
         foreach (var problem in StageChecks.Row(level, board)) Report(problem, ref failures);
         board.Build(level);
         if (log.Errors > 0) Report($"stage {id}: building the board logged {log.Errors} error(s)", ref failures);
-        var result = new Solver(board).Solve(options.MaxStates);
+        var result = new Solver(BoardState.FromLevel(level, TileKinds.From(board.Nodes))).Solve(options.MaxStates);
         Console.WriteLine(Summary(level, result));
         if (result.AlreadySolved) Report($"stage {id}: already solved at the start", ref failures);
         else if (result.Moves is null) Report($"stage {id}: {(result.GaveUp ? "not solved within the state limit" : "cannot be solved")}", ref failures);

@@ -1,4 +1,5 @@
 using TrainRun;
+using TrainRun.Testing;
 
 namespace LevelTool;
 

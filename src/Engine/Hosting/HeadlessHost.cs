@@ -18,7 +18,10 @@ public sealed class HeadlessHost : Host
         InputFeed.SetScreenSize(screenSize);
     }
 
-    public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null)
+    /// <summary>A host over a new world; <paramref name="localClock"/> is the world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    /// <param name="audio">The sound device; null plays silently on the world's clock.</param>
+    public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null,
+        Func<DateTime>? localClock = null, Func<Clock, IAudioDevice>? audio = null)
     {
         var time = new ManualTimeSource();
         var world = new World(new WorldOptions
@@ -27,6 +30,8 @@ public sealed class HeadlessHost : Host
             Resources = resources,
             Store = store ?? KeyValueStore.InMemory(),
             Seed = seed,
+            LocalClock = localClock,
+            Audio = audio,
         });
         return new HeadlessHost(world, time, screenSize ?? new Vector2(1280, 720));
     }
@@ -100,6 +105,24 @@ public sealed class HeadlessHost : Host
         InputFeed.SetKey(key, true);
         RunOneFrame();
         InputFeed.SetKey(key, false);
+        RunOneFrame();
+    }
+
+    /// <summary>Presses <paramref name="key"/> while <paramref name="modifier"/> is held (Shift+Tab, Ctrl+Z).</summary>
+    public void Key(Key modifier, Key key)
+    {
+        InputFeed.SetKey(modifier, true);
+        Key(key);
+        InputFeed.SetKey(modifier, false);
+        RunOneFrame();
+    }
+
+    /// <summary>Presses and releases a gamepad button in consecutive frames.</summary>
+    public void Pad(PadButton button)
+    {
+        InputFeed.SetPadButton(button, true);
+        RunOneFrame();
+        InputFeed.SetPadButton(button, false);
         RunOneFrame();
     }
 

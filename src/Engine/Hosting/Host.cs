@@ -13,7 +13,6 @@ public abstract class Host : IDisposable
     {
         World = world;
         InputFeed = new InputState.Feed(world.Input);
-        World.Current = world;
     }
 
     public World World { get; }
@@ -26,9 +25,14 @@ public abstract class Host : IDisposable
         using var doc = World.Resources.LoadJson(BuildListPath, out var source)
             ?? throw new DocumentException($"The build list '{BuildListPath}' is missing from the resources.");
         var scenes = new List<string>();
-        if (!doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array)
+        if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array)
             throw new DocumentException($"{source}: $.scenes: expected an array of scene paths");
-        foreach (var s in list.EnumerateArray()) scenes.Add(s.GetString() ?? throw new DocumentException($"{source}: $.scenes: expected strings"));
+        foreach (var s in list.EnumerateArray())
+        {
+            if (s.ValueKind != System.Text.Json.JsonValueKind.String)
+                throw new DocumentException($"{source}: $.scenes[{scenes.Count}]: expected a scene path, not {s.ValueKind}");
+            scenes.Add(s.GetString()!);
+        }
         World.Scenes.SetBuildList(scenes);
         World.Scenes.LoadSceneNow(0);
     }
@@ -57,7 +61,6 @@ public abstract class Host : IDisposable
     public virtual void Dispose()
     {
         Quit();
-        if (ReferenceEquals(World.Current, World)) World.Current = null;
         GC.SuppressFinalize(this);
     }
 }

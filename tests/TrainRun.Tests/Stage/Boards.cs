@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Engine;
 using TrainRun;
+using TrainRun.Testing;
 
 namespace TrainRun.Tests.Stage;
 

@@ -1,6 +1,7 @@
 using Engine;
 using QelFrame;
 using TrainRun;
+using TrainRun.Testing;
 
 namespace TrainRun.Tests.Stage;
 

@@ -1,4 +1,5 @@
 using TrainRun;
+using TrainRun.Testing;
 using TrainRun.Tests.Support;
 
 namespace TrainRun.Tests.Stage;

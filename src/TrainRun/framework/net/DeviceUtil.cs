@@ -13,7 +13,7 @@ public static class DeviceUtil
     {
         get
         {
-            var store = (World.Current ?? throw new InvalidOperationException("The device identifier needs a running world.")).Store;
+            var store = RunningWorld.World.Store;
             var id = store.GetString(DeviceIdentifierKey);
             if (id.Length > 0) return id;
             id = Guid.NewGuid().ToString("N");

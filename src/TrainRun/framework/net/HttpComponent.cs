@@ -23,7 +23,7 @@ public sealed class HttpComponent : QelBaseComponent
     protected override void OnAwake()
     {
         base.OnAwake();
-        var settings = NetSettings.Load(LiveWorld.Resources);
+        var settings = NetSettings.ForWorld(LiveWorld);
         m_WebAccountUrl = settings.WebAccountUrl;
         m_TestWebAccountUrl = settings.TestWebAccountUrl;
         m_IsTest = settings.IsTest;

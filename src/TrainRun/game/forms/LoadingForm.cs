@@ -14,6 +14,17 @@ public sealed class LoadingForm : UIFormBase
     public float flMaxLength = 825f;
     public Vector2 v2CarPos;
 
+    /// <summary>Whether the loading screen covers the game now; presses meant for the board wait for it.</summary>
+    public static bool IsShowing
+    {
+        get
+        {
+            foreach (var form in GameEntry.UI.OpenedForms)
+                if (form is LoadingForm) return true;
+            return false;
+        }
+    }
+
     public override void OnInit()
     {
         imageBar = FormTransform.Find("Content/Bar")?.GameObject.GetComponent<Image>();

@@ -51,13 +51,5 @@ public sealed class UnlockCountryForm : UIFormBase
         Close();
     }
 
-    private static StarPurse Stars => new();
-
-    /// <summary>The player's stars as the unlock spends them: the saved value, changed at once.</summary>
-    private readonly struct StarPurse
-    {
-        public int Value => Saved.Int(MemoPropertyType.Star).GetValue();
-
-        public void ChangeValue(int number) => Saved.Int(MemoPropertyType.Star).SetValue(Value + number);
-    }
+    private static NumericalBase Stars => TrainRunGame.Instance.NumericalSystem.GetNumerical(Numerical.Star);
 }

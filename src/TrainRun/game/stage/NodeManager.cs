@@ -12,7 +12,12 @@ namespace TrainRun;
 public sealed class NodeManager
 {
     /// <summary>Tile type of the plain floor block stacked under raised tiles.</summary>
-    public const int FloorType = 7;
+    public const int FloorType = BoardRules.FloorType;
+
+    private readonly BoardState m_Board = new(0, TileKinds.None);
+    private readonly BoardState m_Layout = new(0, TileKinds.None);
+    private readonly BoardSearch m_Search = new();
+    private DataTable<NodeEntity>? m_KindsTable;
 
     public Transform nodeContainer = null!;
     public List<PathwayNode> floorList = null!;
@@ -63,54 +68,53 @@ public sealed class NodeManager
 
     public void AddNodeToTotal(PathwayNode node) => AddOnce(nodeTotal, node);
 
-    /// <summary>Searches the track from every start station; true when every start has reached an end of its own.</summary>
+    /// <summary>
+    /// The board as the rules see it, brought up to date with the tiles: block i is
+    /// <see cref="nodeTotal"/>[i]. Every rule of the board (top of a cell, drop target, facing,
+    /// search) is asked of <see cref="BoardRules"/> on it.
+    /// </summary>
+    public BoardState Board
+    {
+        get
+        {
+            Sync();
+            return m_Board;
+        }
+    }
+
+    /// <summary>
+    /// Searches the track from every start station (see <see cref="BoardRules.Search"/>); true when
+    /// every start has reached an end of its own. Marks the reached tiles, lays out the road fill
+    /// along the walk and keeps every route for the trains.
+    /// </summary>
     public bool ToFindPath()
     {
         findedEndList.Clear();
         pathList.Clear();
-        foreach (var node in pathwayNodes) node.IsConnect = false;
-        var starts = GetStartNodes();
-        if (starts.Count == 0)
+        foreach (var node in pathwayNodes)
         {
-            OpenGradient();
-            return true;
+            node.IsConnect = false;
+            node.SetNodeParent(null);
         }
-        foreach (var start in starts)
+        bool solved = BoardRules.Search(Board, m_Search);
+        var steps = m_Search.Steps;
+        for (int i = 0; i < steps.Count; i++)
         {
-            foreach (var node in pathwayNodes) node.SetNodeParent(null);
-            var path = new List<PathwayNode>();
-            FindingPath(start, ref path);
+            var (parent, child) = (nodeTotal[steps[i].Parent], nodeTotal[steps[i].Child]);
+            child.IsConnect = true;
+            child.SetNodeParent(parent);
+            parent.GradientController.AddChild(child.GradientController);
+        }
+        for (int k = 0; k < m_Search.RouteCount; k++)
+        {
+            var blocks = m_Search.Route(k);
+            var path = new List<PathwayNode>(blocks.Length);
+            foreach (int b in blocks) path.Add(nodeTotal[b]);
+            if (path.Count > 0) findedEndList.Add(path[^1]);
             pathList.Add(path);
         }
         OpenGradient();
-        foreach (var path in pathList)
-            if (path.Count == 0) return false;
-        return true;
-    }
-
-    /// <summary>
-    /// Depth-first step: enters every tile reached through a point of <paramref name="node"/> that
-    /// is not already on the way from the start, then claims <paramref name="node"/> if it is an
-    /// unclaimed end station, writing the route from the start to it into <paramref name="path"/>.
-    /// </summary>
-    public void FindingPath(PathwayNode node, ref List<PathwayNode> path)
-    {
-        var points = node.ConnectionPoints;
-        int count = points.Length;
-        for (int i = 0; i < count; i++)
-        {
-            var p = points[i];
-            var next = FindConnectNode(node.CurID, p.connectIndex, node.CurParam.height + p.High);
-            if (next is null || IsOnWay(node, next)) continue;
-            next.IsConnect = true;
-            next.SetNodeParent(node);
-            node.GradientController.AddChild(next.GradientController);
-            FindingPath(next, ref path);
-        }
-        if (node.PathwayEnum != PathwayEnum.End || findedEndList.Contains(node)) return;
-        for (var t = node; t is not null; t = t.NodeParent) path.Add(t);
-        path.Reverse();
-        findedEndList.Add(node);
+        return solved;
     }
 
     public List<PathwayNode> GetStartNodes() => NodesWithRole(PathwayEnum.Start);
@@ -130,29 +134,18 @@ public sealed class NodeManager
     /// <paramref name="nodeId"/> at level <paramref name="height"/>. Cells that share no side
     /// never join, also where the index step runs from the end of one row into the next.
     /// </summary>
-    public PathwayNode? FindConnectNode(int nodeId, int findNodeId, int height)
-    {
-        if (!Turning.AreNeighbours(nodeId, findNodeId, StageBoard.Current.MapSize)) return null;
-        foreach (var candidate in nodeTotal)
-        {
-            if (candidate.CurID != findNodeId || candidate.CurParam.nodeType == FloorType) continue;
-            if (HasBlockAt(findNodeId, candidate.CurParam.height + 1)) continue;
-            foreach (var point in candidate.ConnectionPoints)
-                if (height == candidate.CurParam.height + point.High && point.connectIndex == nodeId) return candidate;
-        }
-        return null;
-    }
+    public PathwayNode? FindConnectNode(int nodeId, int findNodeId, int height) => Block(BoardRules.FindConnect(Board, nodeId, findNodeId, height));
 
     /// <summary>The highest block (floors included) on cell <paramref name="nodeId"/>; the first of equals.</summary>
-    public PathwayNode? GetTopNodeById(int nodeId)
-    {
-        PathwayNode? top = null;
-        foreach (var node in nodeTotal)
-            if (node.CurID == nodeId && (top is null || node.CurParam.height > top.CurParam.height)) top = node;
-        return top;
-    }
+    public PathwayNode? GetTopNodeById(int nodeId) => Block(Board.Top(nodeId));
 
     public bool TheNodeIsTop(PathwayNode node) => ReferenceEquals(GetTopNodeById(node.CurID), node);
+
+    /// <summary>Whether the player may take <paramref name="node"/> with its control (see <see cref="BoardRules.CanTake"/>).</summary>
+    public bool CanTake(PathwayNode node) => BoardRules.CanTake(Board, nodeTotal.IndexOf(node), node.NodeControl);
+
+    /// <summary>The level <paramref name="held"/> lands at over cell <paramref name="cell"/>, -1 where it cannot land (see <see cref="BoardRules.DropHeight"/>).</summary>
+    public int DropHeight(PathwayNode held, int cell) => BoardRules.DropHeight(Board, nodeTotal.IndexOf(held), cell);
 
     /// <summary>The local positions of every route's tiles, start first, in route order.</summary>
     public List<Vector3>[] GetPaths()
@@ -176,6 +169,17 @@ public sealed class NodeManager
             if (node.PathwayEnum == PathwayEnum.Start) node.GradientController.OnOpenGradient();
     }
 
+    /// <summary>The fill the last search started reaches all of its track at once, without flowing.</summary>
+    public void FillReachedAtOnce()
+    {
+        bool flowing = true;
+        while (flowing)
+        {
+            flowing = false;
+            for (int i = 0; i < pathwayNodes.Count; i++) flowing |= pathwayNodes[i].GradientController.FillAtOnce();
+        }
+    }
+
     /// <summary>One frame of road fill on every rail tile.</summary>
     public void UpdateGradient()
     {
@@ -194,28 +198,31 @@ public sealed class NodeManager
     }
 
     /// <summary>
-    /// Builds the blocks of a stage in rising cell index: under each tile its floor blocks, one per
-    /// level, then the tile at its resting position; then the stations of every route. A route
-    /// whose start or end cell holds no rail tile is reported naming the stage and left unmarked.
+    /// Builds the blocks of a stage as <see cref="BoardState.Load"/> lays them out (rising cell
+    /// index; under each tile its floor blocks, one per level, then the tile at its resting
+    /// position); then the stations of every route. A route whose start or end cell holds no rail
+    /// tile is reported naming the stage and left unmarked.
     /// </summary>
     public void CreateLevelNodes(LevelEntity level)
     {
-        int n = level.mapSize;
-        for (int i = 0; i < n * n; i++)
+        m_Layout.Load(level);
+        for (int b = 0; b < m_Layout.Count; b++)
         {
-            if (!level.TryGetNodeParam(i, out var record)) continue;
-            var cell = GetCellLocalPos(i, n);
-            for (int h = 0; h < record.height; h++)
+            var cell = GetCellLocalPos(m_Layout.Cell(b), level.mapSize);
+            int source = m_Layout.Source(b);
+            if (source < 0)
             {
                 NeedCreateNode(new PathwayNodeParam
                 {
-                    id = i,
+                    id = m_Layout.Cell(b),
                     nodeType = FloorType,
-                    height = h,
+                    height = m_Layout.Height(b),
                     control = (int)ENUM_NodeControl.Fix,
-                    initPos = cell with { Y = h * 0.5f },
+                    initPos = cell with { Y = m_Layout.Height(b) * 0.5f },
                 });
+                continue;
             }
+            var record = level.NodeDatas[source];
             record.initPos = cell with { Y = record.height * 0.5f };
             NeedCreateNode(record);
         }
@@ -260,19 +267,23 @@ public sealed class NodeManager
         return node;
     }
 
-    private bool HasBlockAt(int cell, int height)
-    {
-        foreach (var node in nodeTotal)
-            if (node.CurID == cell && node.CurParam.height == height) return true;
-        return false;
-    }
+    private PathwayNode? Block(int index) => index < 0 ? null : nodeTotal[index];
 
-    /// <summary>Whether <paramref name="next"/> is on the way from the start to <paramref name="node"/> (its ancestors).</summary>
-    private static bool IsOnWay(PathwayNode node, PathwayNode next)
+    /// <summary>Copies every block's cell, level, turn, type, control and role into <see cref="m_Board"/>.</summary>
+    private void Sync()
     {
-        for (var t = node.NodeParent; t is not null; t = t.NodeParent)
-            if (ReferenceEquals(t, next)) return true;
-        return false;
+        var table = GameEntry.DataTable.GetTable<NodeEntity>();
+        if (!ReferenceEquals(table, m_KindsTable))
+        {
+            m_KindsTable = table;
+            m_Board.Kinds = table is null ? TileKinds.None : TileKinds.From(table);
+        }
+        m_Board.Reset(StageBoard.Current.MapSize);
+        foreach (var node in nodeTotal)
+        {
+            var p = node.CurParam;
+            m_Board.Add(p.id, p.nodeType, (int)node.ConnectionOir, p.height, node.NodeControl, node.PathwayEnum);
+        }
     }
 
     private List<PathwayNode> NodesWithRole(PathwayEnum role)

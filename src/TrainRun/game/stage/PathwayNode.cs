@@ -120,9 +120,8 @@ public sealed class PathwayNode : ObjectBase
     public void OnTap()
     {
         SoundManager.Manage.PlayEffectById(SoundClip.Click);
-        if (PathwayEnum != PathwayEnum.Normal || NodeControl == ENUM_NodeControl.Fix) return;
         var board = StageBoard.Current;
-        if (!board.NodeManager.TheNodeIsTop(this)) return;
+        if (!board.NodeManager.CanTake(this)) return;
         board.ChangeNodeControl(NodeControl == ENUM_NodeControl.Drag ? ENUM_NodeCtrPro.Drag : ENUM_NodeCtrPro.Rotate, this);
     }
 

@@ -134,44 +134,17 @@ public sealed class StageProcedure_Initial : IStageProcedure
         StageSystem.ChangeState(ENUM_Stage.Riddle);
     }
 
-    /// <summary>Row by row, cell by cell: floor blocks and the tile of every record, the cell tile under every cell; then stations and the building.</summary>
+    /// <summary>The blocks of the stage as the board rules lay them out, the cell tile under every cell; then the building.</summary>
     public void CreatMap()
     {
         var stage = StageSystem;
         var level = stage.LevelEntity ?? throw new InvalidOperationException("The board is built for a stage, and no stage is set.");
+        stage.NodeManager.CreateLevelNodes(level);
         int n = level.mapSize;
-        float a = (1 - n) * 0.5f;
-        for (int r = 0; r < n; r++)
-        {
-            for (int c = 0; c < n; c++)
-            {
-                int i = r * n + c;
-                float x = a + c, z = a + r;
-                if (level.TryGetNodeParam(i, out var record))
-                {
-                    for (int h = 0; h < record.height; h++) CreateFloor(i, h, new Vector3(x, h * 0.5f, z));
-                    record.initPos = new Vector3(x, record.height * 0.5f, z);
-                    stage.NodeManager.NeedCreateNode(record);
-                }
-                stage.TileManager.NeedCreateTile(i, new Vector3(x, 0f, z));
-            }
-        }
-        stage.NodeManager.SetStations(level);
+        for (int i = 0; i < n * n; i++) stage.TileManager.NeedCreateTile(i, NodeManager.GetCellLocalPos(i, n));
         stage.BuildingManager.Hide();
         if (level.HasBuild) CreateBuild(level.GetBuildCX);
     }
-
-    /// <summary>A fixed floor block on cell <paramref name="id"/> at level <paramref name="height"/>.</summary>
-    public void CreateFloor(int id, int height, Vector3 pos) =>
-        StageSystem.NodeManager.NeedCreateNode(new PathwayNodeParam
-        {
-            id = id,
-            nodeType = NodeManager.FloorType,
-            defaultOrientation = 0,
-            height = height,
-            control = (int)ENUM_NodeControl.Fix,
-            initPos = pos,
-        });
 
     public void CreateBuild(int cx)
     {
@@ -206,6 +179,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 {
     private readonly Action m_findingPath;
     private readonly Action m_onFailure;
+    private bool m_viewHeld;
 
     public StageProcedure_Riddle()
     {
@@ -216,7 +190,10 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     public override void OnEnable()
     {
         Game.NodeController.Reset();
-        StageSystem.NodeManager.OpenGradient();
+        // Track that is joined already shows lit from the first frame, not only after a move.
+        var nodes = StageSystem.NodeManager;
+        nodes.ToFindPath();
+        nodes.FillReachedAtOnce();
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.AddListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
@@ -229,18 +206,33 @@ public sealed class StageProcedure_Riddle : IStageProcedure
         if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began)
         {
             var at = input.GetTouch(0).Position;
+            // A press on a screen's button never taps the tile below it.
+            if (ClickUI.IsPointerOverUIObject(at)) return;
             UpdateRaycast(new Vector3(at.X, at.Y, 0f));
+        }
+        else if (m_viewHeld && (input.TouchCount == 0 || input.GetTouch(0).Phase == TouchPhase.Ended))
+        {
+            m_viewHeld = false;
+            // A drag gives the view back itself when it ends.
+            if (!Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
         }
     }
 
-    /// <summary>A tap on a tile while the tile control is idle reaches that tile.</summary>
+    /// <summary>
+    /// A press on a tile while the tile control is idle reaches that tile; a press on the tile
+    /// that is turning turns it once more. A press on any tile, fixed ones and stations too,
+    /// holds the view until release: pressing a tile never swings the camera.
+    /// </summary>
     public void UpdateRaycast(Vector3 pos)
     {
-        if (!Game.NodeController.IsIdle) return;
+        var control = Game.NodeController;
         var world = World;
         var ray = Game.CameraSystem.Camera.ScreenPointToRay(new Vector2(pos.X, pos.Y), world.Input.ScreenSize);
         if (!world.Physics.Raycast(ray, out var hit) || !hit.GameObject.CompareTag("Node")) return;
-        hit.GameObject.GetComponent<PathwayNode>()?.OnTap();
+        if (hit.GameObject.GetComponent<PathwayNode>() is not { } node) return;
+        m_viewHeld = true;
+        Game.CameraSystem.SetOrbitRunning(false);
+        if (control.IsIdle || control.IsTurning(node)) node.OnTap();
     }
 
     /// <summary>A move ended: a solved board stops the clock and runs the trains, otherwise the player goes on.</summary>
@@ -260,6 +252,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 
     public override void OnLeave()
     {
+        if (m_viewHeld && !Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
+        m_viewHeld = false;
         GameEntry.Event.RemoveListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
@@ -312,22 +306,21 @@ public sealed class StageProcedur_Settle : IStageProcedure
     public override void OnEnable()
     {
         GameEntry.Event.Dispatch(CommonEventId.STAGE_SETTLE);
-        // Interstitial pacing decides on an ad before settling once the ads work exists; until then
-        // the stage settles at once.
-        m_settle(true);
+        // Interstitial pacing may show an ad first; the stage settles when it has answered.
+        InsertLogic.OnStageEndToShow(m_settle);
     }
 
     /// <summary>Opens the settle screen, plays the result's sound and, when won, credits the stars and unlocks what follows.</summary>
     private void Settle(bool adShown)
     {
-        // The settle screen opens here once it exists.
+        GameEntry.UI.OpenUIForm<SettleForm>((int)UIFormId.Settle);
         var marking = Game.MarkingSystem;
         SoundManager.Manage.PlayEffectById(marking.IsSucceed ? SoundClip.Win : SoundClip.Failure);
         int stage = TrainRunGameData.STAGE;
         Log.Info($"Stage {stage} settled: succeed={marking.IsSucceed} stars={marking.Star}");
         if (marking.IsSucceed)
         {
-            // The earned stars are credited to the player's resources here once they exist.
+            Game.NumericalSystem.GetNumerical(Numerical.Star).ChangeValue(marking.Star);
             TrainRunGameData.SetStageStar(stage, marking.Star);
             TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
         }

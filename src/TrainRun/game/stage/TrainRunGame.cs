@@ -10,35 +10,50 @@ namespace TrainRun;
 /// revive, skip).
 /// </summary>
 /// <remarks>
-/// Not in this build yet: the player-resource and beginner-guide systems, the stage and settle
-/// screens, and the ad and analytics facade. The operations below note where each joins.
+/// Not in this build yet: the beginner-guide system. The operations below note where it joins.
 /// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
-    /// <summary>The one root, set when it is created. Procedures and screens reach the game through it.</summary>
-    public static TrainRunGame Instance { get; private set; } = null!;
+    private const string StageEvent = "关卡";
+    private const string StageNumberParameter = "关卡编号";
+
+    /// <summary>The one root of the running world, published when it is created. Procedures and screens reach the game through it.</summary>
+    public static TrainRunGame Instance => RunningWorld.Services.Find<TrainRunGame>()!;
 
     public StageSystem StageSystem { get; set; } = null!;
     public VehicleSystem VehicleSystem { get; set; } = null!;
     public EarthSystem EarthSystem { get; set; } = null!;
     public CameraSystem CameraSystem { get; set; } = null!;
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
+    public NumericalSystem NumericalSystem { get; set; } = null!;
     public MarkingSystem MarkingSystem { get; set; } = null!;
     public NodeController NodeController { get; set; } = null!;
 
+    /// <summary>The player's settings, applied when the root starts.</summary>
+    public GameSettings Settings { get; private set; } = null!;
+
+    /// <summary>Best times and fewest moves of every stage won.</summary>
+    public StageStatistics Statistics { get; private set; } = null!;
+
     protected override void Awake()
     {
-        Instance = this;
+        LiveWorld.Services.Set(this);
+        SDKSystem.Instance.Initialize();
         // The stage's and the world's meshes are built in code; templates name them, so they exist before any spawn.
         StageMeshes.RegisterAll();
         WorldMeshes.RegisterAll();
+        Settings = new GameSettings(LiveWorld);
+        Statistics = new StageStatistics(LiveWorld.Store);
     }
 
     protected override void Start()
     {
         MementoManager.Instance.Init(Initinal);
+        Settings.ApplyAll();
         SoundManager.Manage.PlayBGMById(SoundClip.BGM);
     }
+
+    protected override void OnDestroy() => Settings?.Dispose();
 
     /// <summary>Start-up once the saved progress is read: tables, systems in their fixed order, then the globe.</summary>
     public void Initinal()
@@ -51,8 +66,9 @@ public sealed class TrainRunGame : Behaviour
         EarthSystem = Create(new EarthSystem(this));
         CameraSystem = Create(new CameraSystem(this));
         NationalMapSystem = Create(new NationalMapSystem(this));
-        // The player-resource system follows the national map; the beginner guide comes last.
+        NumericalSystem = Create(new NumericalSystem(this));
         MarkingSystem = Create(new MarkingSystem(this));
+        // The beginner guide comes last, once it exists.
         GameEntry.Procedure.ChangeState(ProcedureState.Main);
     }
 
@@ -70,6 +86,7 @@ public sealed class TrainRunGame : Behaviour
     {
         MarkingSystem.Update();
         StageSystem.Update();
+        NumericalSystem.Update();
     }
 
     /// <summary>
@@ -144,7 +161,8 @@ public sealed class TrainRunGame : Behaviour
         GameEntry.UI.OpenUIForm<CountryEntranceForm, int>((int)UIFormId.CountryEntrance, country);
         CameraSystem.OnEnableMain();
         EarthSystem.SetActive(true);
-        // Interstitial timing starts and the banner hides here once the ad facade exists.
+        InsertLogic.OpenTheTiming();
+        SDKSystem.Instance.HideBanner();
     }
 
     public void OnLeaveMain()
@@ -153,7 +171,7 @@ public sealed class TrainRunGame : Behaviour
         CloseIfOpen(UIFormId.CountryEntrance);
         CloseIfOpen(UIFormId.UnlockCountry);
         EarthSystem.SetActive(false);
-        // The banner shows again here once the ad facade exists.
+        SDKSystem.Instance.DisplayBanner();
     }
 
     /// <summary>A country's national map, seen through its own camera.</summary>
@@ -162,7 +180,7 @@ public sealed class TrainRunGame : Behaviour
         CameraSystem.OnEnableNation();
         NationalMapSystem.Show();
         TrainRunGameData.ISNEW_CITY = false;
-        // Interstitial timing starts here once the ad facade exists.
+        InsertLogic.OpenTheTiming();
     }
 
     public void OnLeaveNationl()
@@ -178,10 +196,12 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.Reset();
         VehicleSystem.Reset();
         MarkingSystem.Reset();
-        // The beginner guide resets and the stage screen opens here once they exist.
+        // The beginner guide resets here once it exists.
+        GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
         GameEntry.UI.OpenUIForm<LoadingForm>((int)UIFormId.Loading);
         CloseIfOpen(UIFormId.Settle);
-        // Then interstitial timing stops and the "关卡" analytics event reports the stage (ads issue).
+        InsertLogic.StopTimeAction();
+        SDKSystem.Instance.PostEvent(StageEvent, StageNumberParameter, TrainRunGameData.STAGE.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void OnLeaveBattle()
@@ -211,12 +231,15 @@ public sealed class TrainRunGame : Behaviour
         GameEntry.Event.Dispatch(CommonEventId.STAGE_REVIVE);
         MarkingSystem.Reset();
         StageSystem.ChangeState(ENUM_Stage.Riddle);
+        MementoManager.Instance.SaveGameConfig();
     }
 
     /// <summary>Skips the current stage: unlocks what follows it and goes there; the skipped stage keeps its star entry.</summary>
     public void StageSkip()
     {
         TrainRunGameData.WantUnlockTheNextLevel(TrainRunGameData.STAGE, TrainRunGameData.CITY);
+        // Written now: the unlock a video paid for survives a kill.
+        MementoManager.Instance.SaveGameConfig();
         if (TrainRunGameData.ISNEW_CITY) GameEntry.Procedure.ChangeState(ProcedureState.Nation);
         else ChallengeNextStage();
     }

@@ -2,23 +2,7 @@ using System.Text;
 using Engine;
 using QelFrame;
 
-namespace TrainRun;
-
-/// <summary>A player's move on the board: turn the top tile of a cell, or drag it to another cell.</summary>
-public readonly record struct BoardMove(BoardMoveKind Kind, int Cell, int To = -1)
-{
-    public static BoardMove Turn(int cell) => new(BoardMoveKind.Turn, cell);
-
-    public static BoardMove Drag(int from, int to) => new(BoardMoveKind.Drag, from, to);
-
-    public override string ToString() => Kind == BoardMoveKind.Turn ? $"turn {Cell}" : $"drag {Cell} {To}";
-}
-
-public enum BoardMoveKind
-{
-    Turn,
-    Drag,
-}
+namespace TrainRun.Testing;
 
 /// <summary>
 /// A headless world that holds just a board: the framework's event, table and pool services, the
@@ -48,7 +32,6 @@ public sealed class BoardWorld : IStageBoard, IDisposable
     /// </summary>
     public static BoardWorld Create(IResourceProvider assets)
     {
-        GameEntry.ResetRegistry();
         var host = HeadlessHost.Create(new LayeredResources(assets), seed: 1);
         host.Boot();
         host.RunFrames(1);
@@ -85,45 +68,24 @@ public sealed class BoardWorld : IStageBoard, IDisposable
         NodeManager.CreateLevelNodes(level);
     }
 
-    /// <summary>The top block of <paramref name="cell"/> when it is a tile of the plain role the player may move with <paramref name="control"/>.</summary>
-    public PathwayNode? MovableTop(int cell, ENUM_NodeControl control)
-    {
-        var top = NodeManager.GetTopNodeById(cell);
-        return top is not null && top.PathwayEnum == PathwayEnum.Normal && top.NodeControl == control
-            && top.CurParam.nodeType != NodeManager.FloorType ? top : null;
-    }
-
     /// <summary>
-    /// Where a dragged tile lands when released over <paramref name="to"/>: on the cell at level 0
-    /// when it is empty, else one level above its top block. None when the cell is off the board,
-    /// is the tile's own cell, or its top is a station.
+    /// Plays a move as the tile control finishes it, by the board rules: a quarter turn, or the
+    /// tile set down on its landing cell and level. False, and no change, when the rules forbid it.
     /// </summary>
-    public (int Height, System.Numerics.Vector3 Position)? DropTarget(int from, int to)
-    {
-        int n = MapSize;
-        if (to < 0 || to >= n * n || to == from) return null;
-        var top = NodeManager.GetTopNodeById(to);
-        if (top is null) return (0, NodeManager.GetCellLocalPos(to, n));
-        if (top.PathwayEnum != PathwayEnum.Normal) return null;
-        int h = top.CurParam.height + 1;
-        var at = top.DisObjCtrl.LocalPosition;
-        return (h, at with { Y = h * 0.5f });
-    }
-
-    /// <summary>Plays a move as the tile control would finish it; false (and no change) when the rules forbid it.</summary>
     public bool Apply(BoardMove move)
     {
+        var nodes = NodeManager;
+        if (!BoardRules.Check(nodes.Board, move, out int block, out int height)) return false;
+        var tile = nodes.nodeTotal[block];
         if (move.Kind == BoardMoveKind.Turn)
         {
-            var tile = MovableTop(move.Cell, ENUM_NodeControl.Rotate);
-            if (tile is null) return false;
-            tile.SetNodeAngle((ConnectionOir)(((int)tile.ConnectionOir + 1) % 4));
+            tile.SetNodeAngle((ConnectionOir)BoardRules.Turned((int)tile.ConnectionOir));
             return true;
         }
-        var held = MovableTop(move.Cell, ENUM_NodeControl.Drag);
-        if (held is null || DropTarget(move.Cell, move.To) is not { } target) return false;
-        held.DisObjCtrl.LocalPosition = target.Position;
-        held.OnDragCallBack(move.To, target.Height);
+        var top = nodes.GetTopNodeById(move.To);
+        var at = top is null ? NodeManager.GetCellLocalPos(move.To, MapSize) : top.DisObjCtrl.LocalPosition;
+        tile.DisObjCtrl.LocalPosition = at with { Y = height * 0.5f };
+        tile.OnDragCallBack(move.To, height);
         return true;
     }
 

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace TrainRun;
+namespace TrainRun.Testing;
 
 /// <summary>
 /// The recorded move lists of the shipped stages, as the level tool writes them:

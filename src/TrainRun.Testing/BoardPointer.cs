@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
-namespace TrainRun;
+namespace TrainRun.Testing;
 
 /// <summary>
 /// Where on the screen a player touches to reach a cell of the live stage: a point of the top

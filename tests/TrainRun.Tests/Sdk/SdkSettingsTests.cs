@@ -1,0 +1,64 @@
+using Engine;
+
+namespace TrainRun.Tests.Sdk;
+
+/// <summary>The services' settings files: read when well formed, reported with file and field and replaced by the defaults when not.</summary>
+public sealed class SdkSettingsTests
+{
+    /// <summary>A settings text, and the field its error must name (empty: it reads).</summary>
+    public static TheoryData<string, string> AdFiles() => new()
+    {
+        { """{"AppKey": "d41a7e93", "Mode": "instant"}""", "" },
+        { """{"AppKey": "d41a7e9", "Mode": "cards"}""", "AppKey" },
+        { """{"AppKey": "zz1a7e93"}""", "AppKey" },
+        { """{"Mode": "always"}""", "Mode" },
+        { """{"RewardSeconds": 3600}""", "RewardSeconds" },
+        { """{"LoadSeconds": -1}""", "LoadSeconds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdFiles))]
+    public void The_ad_settings_are_checked_field_by_field(string json, string badField)
+    {
+        var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/ads.json", json));
+        using var capture = new LogCapture();
+        var settings = SdkSettingsFile.Load<AdSettings>(resources, AdSettings.ResourcePath);
+        if (badField.Length == 0)
+        {
+            Assert.Equal(AdServiceMode.Instant, settings.ServiceMode);
+            Assert.Empty(capture.Sink.Lines);
+            return;
+        }
+        var error = Assert.Single(capture.Sink.Lines);
+        Assert.Contains("Config/ads.json", error.Message);
+        Assert.Contains(badField, error.Message);
+        Assert.Equal("", settings.AppKey);
+        Assert.Equal(AdServiceMode.Cards, settings.ServiceMode);
+    }
+
+    [Fact]
+    public void Attribution_tokens_are_six_lower_case_letters_or_digits()
+    {
+        var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/attribution.json", """{"Video_Show": "ABC123"}"""));
+        using var capture = new LogCapture();
+        var settings = SdkSettingsFile.Load<AttributionSettings>(resources, AttributionSettings.ResourcePath);
+        Assert.Contains(capture.Sink.Lines, l => l.Message.Contains("Video_Show"));
+        Assert.Equal("", settings.Video_Show);
+    }
+
+    [Fact]
+    public void The_shipped_settings_read_without_errors_and_give_every_event_its_own_token()
+    {
+        var resources = new ResourceLoader(TestWorldsAssets());
+        using var capture = new LogCapture();
+        var ads = SdkSettingsFile.Load<AdSettings>(resources, AdSettings.ResourcePath);
+        var tokens = SdkSettingsFile.Load<AttributionSettings>(resources, AttributionSettings.ResourcePath);
+        Assert.Empty(capture.Sink.Lines);
+        Assert.Equal(8, ads.AppKey.Length);
+        var all = typeof(AttributionSettings).GetProperties().Where(p => p.Name != nameof(AttributionSettings.AppToken)).Select(p => (string)p.GetValue(tokens)!).ToList();
+        Assert.Equal(17, all.Count);
+        Assert.Equal(17, all.Distinct().Count(t => t.Length == 6));
+    }
+
+    private static IResourceProvider TestWorldsAssets() => Support.TestWorlds.GameAssets();
+}
