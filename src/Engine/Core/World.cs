@@ -1,15 +1,20 @@
 namespace Engine;
 
 /// <summary>Everything a world needs from outside: where time, resources and saved values come from.</summary>
-public sealed class WorldOptions
+public sealed record WorldOptions
 {
-    public required ITimeSource TimeSource { get; init; }
+    /// <summary>Where the world's time comes from; a host puts its own here (real time for a window, a manual clock headless).</summary>
+    public ITimeSource TimeSource { get; init; } = new ManualTimeSource();
+
     public required IResourceProvider Resources { get; init; }
     public required KeyValueStore Store { get; init; }
     public int? Seed { get; init; }
 
     /// <summary>The sound device; null plays silently on the world's clock.</summary>
     public Func<Clock, IAudioDevice>? Audio { get; init; }
+
+    /// <summary>The player's data and state folders; null keeps everything but the store off the disk.</summary>
+    public UserFolders? Folders { get; init; }
 
     /// <summary>
     /// The local date and time of day, where wall-clock time enters a world (the desktop passes
@@ -50,6 +55,7 @@ public sealed class World
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
         Audio = options.Audio?.Invoke(Clock) ?? new SilentAudioDevice(Clock);
+        Folders = options.Folders;
         // Frame systems tick in this order after the updates: tweens, UI pointer delivery, key focus, gestures.
         Tweens = new TweenSystem(Clock);
         AddSystem(Tweens);
@@ -88,6 +94,9 @@ public sealed class World
     public SceneManager Scenes { get; }
     public PhysicsScene Physics { get; } = new();
     public IAudioDevice Audio { get; }
+
+    /// <summary>Where the player's files go; null when this world keeps none (most tests).</summary>
+    public UserFolders? Folders { get; }
 
     /// <summary>The window's fullscreen wish, applied by a window host.</summary>
     public WindowState Window { get; } = new();

@@ -221,10 +221,12 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     /// <summary>
     /// A press on a tile while the tile control is idle reaches that tile; a press on the tile
     /// that is turning turns it once more. A press on any tile, fixed ones and stations too,
-    /// holds the view until release: pressing a tile never swings the camera.
+    /// holds the view until release: pressing a tile never swings the camera. The UI comes
+    /// first: a press on a UI element (a screen over the board, a button) never reaches the tile below.
     /// </summary>
     public void UpdateRaycast(Vector3 pos)
     {
+        if (ClickUI.IsPointerOverUIObject(new Vector2(pos.X, pos.Y))) return;
         var control = Game.NodeController;
         var world = World;
         var ray = Game.CameraSystem.Camera.ScreenPointToRay(new Vector2(pos.X, pos.Y), world.Input.ScreenSize);

@@ -69,7 +69,40 @@ public sealed class TrainRunGame : Behaviour
         NumericalSystem = Create(new NumericalSystem(this));
         MarkingSystem = Create(new MarkingSystem(this));
         // The beginner guide comes last, once it exists.
+        KeepSavedStageOnTheMap();
         GameEntry.Procedure.ChangeState(ProcedureState.Main);
+    }
+
+    /// <summary>
+    /// A saved stage that names no stage (the tables shrank, or the save was edited) would leave an
+    /// empty board on every start: the player goes on from the furthest stage that exists up to
+    /// it instead (the first stage when none lies below it).
+    /// </summary>
+    private static void KeepSavedStageOnTheMap()
+    {
+        var saved = Saved.Int(MemoPropertyType.Stage);
+        int stage = saved.GetValue();
+        if (IsPlayable(stage)) return;
+        int furthest = int.MinValue, first = int.MaxValue;
+        foreach (var id in GameEntry.DataTable.GetTable<LevelEntity>()!.table.Keys)
+        {
+            if (!IsPlayable(id)) continue;
+            if (id <= stage && id > furthest) furthest = id;
+            if (id < first) first = id;
+        }
+        if (first == int.MaxValue) return;
+        int goOn = furthest == int.MinValue ? first : furthest;
+        Log.Info($"The saved stage {stage} is not among the stages; going on from stage {goOn}, the furthest that exists.");
+        saved.SetValue(goOn);
+    }
+
+    /// <summary>A stage with a row of its own that a city holds.</summary>
+    private static bool IsPlayable(int stage)
+    {
+        if (!GameEntry.DataTable.GetTable<LevelEntity>()!.table.ContainsKey(stage)) return false;
+        foreach (var city in GameTables.Cities.table.Values)
+            if (city.GetStartLevel <= stage && stage <= city.GetEndLevel) return true;
+        return false;
     }
 
     public static void LoadGameDataTable()
