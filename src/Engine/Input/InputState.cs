@@ -16,7 +16,7 @@ public struct Touch
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>Keys the game reacts to; the window host maps its own key codes onto these.</summary>
-public enum Key { None, Escape, Enter, Space, F11, Left, Right, Up, Down, Backspace }
+public enum Key { None, Escape, Enter, Space, F11, Left, Right, Up, Down, Backspace, Home }
 
 /// <summary>
 /// Pointer, touch and key state of the current frame. A host writes it before the frame's

@@ -99,7 +99,11 @@ public sealed class StageSystem(TrainRunGame game) : IGameSystem(game), IStageBo
 
     public void ChangeState(ENUM_Stage eNUM_Stage) => CurrFsm.ChangeState((byte)eNUM_Stage);
 
-    public override void Update() => CurrFsm.OnUpdate();
+    public override void Update()
+    {
+        CurrFsm.OnUpdate();
+        if (Stagecontainer.GameObject.ActiveSelf) m_TRGame.CameraSystem.UpdateStageView();
+    }
 
     public void ChangeNodeControl(ENUM_NodeCtrPro state, PathwayNode node) => m_TRGame.NodeController.ChangeState(state, node);
 
