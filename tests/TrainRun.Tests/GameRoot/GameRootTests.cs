@@ -150,7 +150,7 @@ public sealed class GameRootTests : IDisposable
         Game.ChallengeStageById(10);
         float large = Game.CameraSystem.FramedDistance();
         // A 6 x 6 board stands further off than a 4 x 4 one, so both fill the window alike.
-        Assert.InRange(large / small, 1.3f, 1.5f);
+        Assert.InRange(large / small, 1.3f, 1.6f);
 
         m_Host.Wheel(2);
         AssertFramesTheBoard(camera, 0.81f);

@@ -23,13 +23,19 @@ public sealed class CameraSystem : IGameSystem
     private const float HallFieldOfView = 66f;
     private const float BattleFieldOfView = 35f;
 
-    /// <summary>Share of the narrower view angle the board's bounding circle spans at the framed distance.</summary>
-    private const float BoardShareOfView = 0.95f;
+    /// <summary>Share of the window (from its centre to its edge) the board spans at the framed distance.</summary>
+    private const float BoardShareOfView = 0.92f;
+
+    /// <summary>How high the stations and stacked tiles on a board reach, for the framing.</summary>
+    private const float BoardHeight = 1.0f;
     private const float ZoomNearest = 0.5f;
     private const float ZoomFarthest = 1.8f;
 
     /// <summary>Distance factor per wheel notch (towards the board when rolled up).</summary>
     private const float ZoomPerNotch = 0.9f;
+
+    /// <summary>The angles the stage view looks along before the player swings it: down at 45 degrees from the board's corner.</summary>
+    public static readonly Vector3 StageViewAngles = new(45f, 135f, 0f);
 
     private Camera m_camera = null!;
     private Transform m_cameraTm = null!;
@@ -41,13 +47,13 @@ public sealed class CameraSystem : IGameSystem
     // The stage view: the board's half-extent it frames, the zoom over the framed distance, and
     // the window size it was framed for (a new size frames again).
     private bool m_stageView;
-    private float m_boardRadius;
+    private int m_boardSize;
     private float m_zoom = 1f;
     private Vector2 m_framedFor;
 
     public CameraSystem(TrainRunGame game) : base(game)
     {
-        angle_Battle = new Vector3(45f, 135f, 0f);
+        angle_Battle = StageViewAngles;
         // The hint views look at the board from its four corners, at the stage view's tilt.
         float tilt = angle_Battle.X;
         aryEuler = [new(tilt, 135f, 0f), new(tilt, 45f, 0f), new(tilt, 218f, 0f), new(tilt, 314f, 0f)];
@@ -80,9 +86,7 @@ public sealed class CameraSystem : IGameSystem
     /// <summary>The stage: the current stage's board seen from its corner, framed; the player may swing the camera around it.</summary>
     public void OnEnableBattle()
     {
-        int size = GameEntry.DataTable.GetTable<LevelEntity>()?.getData(TrainRunGameData.STAGE)?.mapSize ?? 0;
-        // Half the board's diagonal, and a little for the stations and stacks standing on it.
-        m_boardRadius = MathF.Max(1, size) * 0.7071f + 0.6f;
+        m_boardSize = GameEntry.DataTable.GetTable<LevelEntity>()?.getData(TrainRunGameData.STAGE)?.mapSize ?? 0;
         m_stageView = true;
         m_zoom = 1f;
         Place(Vector3.Zero, angle_Battle, BattleFieldOfView, s_BattleLight, orbit: true);
@@ -108,15 +112,39 @@ public sealed class CameraSystem : IGameSystem
         if (wheel != 0f || input.ScreenSize != m_framedFor) FrameStage(m_cameraTm.LocalEulerAngles);
     }
 
-    /// <summary>How far the stage camera stands from the board's centre to frame it in the current window, before zoom.</summary>
-    public float FramedDistance()
+    /// <summary>How far the stage camera stands from the board's centre to frame it in the current window and view, before zoom.</summary>
+    public float FramedDistance() => FramedDistance(m_boardSize, m_camera.FieldOfView, LiveWorld.Input.ScreenSize, m_cameraTm.LocalEulerAngles);
+
+    /// <summary>
+    /// How far a camera of vertical view angle <paramref name="fieldOfView"/>, looking along
+    /// <paramref name="euler"/> at the centre of a board of <paramref name="mapSize"/> x
+    /// <paramref name="mapSize"/> cells, stands so that the board and what stands on it span most
+    /// of a window of <paramref name="screen"/> pixels, across or up and down, whichever is tighter.
+    /// </summary>
+    public static float FramedDistance(int mapSize, float fieldOfView, Vector2 screen, Vector3 euler)
     {
-        var screen = LiveWorld.Input.ScreenSize;
+        float half = Math.Max(1, mapSize) * 0.5f;
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
-        float halfVertical = m_camera.FieldOfView * MathF.PI / 360f;
-        float halfHorizontal = MathF.Atan(MathF.Tan(halfVertical) * aspect);
-        float half = MathF.Min(halfVertical, halfHorizontal) * BoardShareOfView;
-        return m_boardRadius / MathF.Sin(half);
+        float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f), tanH = tanV * aspect;
+        var rotation = Rotations.FromEuler(euler);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        // Perspective makes the near corners larger than the far ones: a few rounds settle the distance.
+        float distance = 4f * half / tanV;
+        for (int round = 0; round < 6; round++)
+        {
+            float widest = 0f;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? -half : half, (corner & 4) == 0 ? 0f : BoardHeight, (corner & 2) == 0 ? -half : half);
+                var v = p + forward * distance;
+                float depth = MathF.Max(Vector3.Dot(v, forward), 0.1f);
+                widest = MathF.Max(widest, MathF.Max(MathF.Abs(Vector3.Dot(v, right)) / (depth * tanH), MathF.Abs(Vector3.Dot(v, up)) / (depth * tanV)));
+            }
+            distance *= widest / BoardShareOfView;
+        }
+        return distance;
     }
 
     /// <summary>Looks at the board's centre along <paramref name="euler"/> from the framed distance times the zoom.</summary>
