@@ -32,7 +32,6 @@ public sealed class BoardWorld : IStageBoard, IDisposable
     /// </summary>
     public static BoardWorld Create(IResourceProvider assets)
     {
-        GameEntry.ResetRegistry();
         var host = HeadlessHost.Create(new LayeredResources(assets), seed: 1);
         host.Boot();
         host.RunFrames(1);

@@ -103,8 +103,6 @@ public class StageWindowTests
         using var run = DesktopRun.Start(window: true, args: ["--stage", "1", "--replay", moves]);
         int pid = run.ProgramProcessId();
         run.WaitForOutput("Stage 1 settled: succeed=True stars=3");
-        // Without a settlement screen the run goes on to the next stage by itself.
-        run.WaitForOutput("Stage 1 won: on to the next stage.");
         DesktopRun.SendSignal(pid, Sigterm);
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
         Assert.Contains("TrainRun stopped.", run.Output);

@@ -71,6 +71,9 @@ public sealed class DataTableTests
         { """[{"id":1}]""", "tmpl_track解析失败！   Data/tmpl_track: expected an object whose \"dataArray\" member", [] },
         { """{"dataArray":[{"id":1},{"id":2,"width":"wide"},{"id":3}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1] (id 2): field \"width\": ", [1, 3] },
         { """{"dataArray":[{"id":1},[4],null,{"id":3,"cells":{"a":1}}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1]: ", [1] },
+        { """{"dataArray":[{"id":1},{"id":"two"},{"id":3}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1]: field \"id\": ", [1, 3] },
+        { """{"dataArray":[{"id":1},{"id":2,"\ud800":1},{"id":3}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1]: ", [1, 3] },
+        { """{"dataArray":[{"id":1},{"id":2,"name":"\udc00"},{"id":3}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1] (id 2): field \"name\": ", [1, 3] },
     };
 
     [Theory]

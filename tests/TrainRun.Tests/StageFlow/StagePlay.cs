@@ -12,11 +12,9 @@ namespace TrainRun.Tests.StageFlow;
 /// </summary>
 internal sealed class StagePlay : IDisposable
 {
-    public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null)
+    public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null, Func<Clock, IAudioDevice>? audio = null)
     {
-        TrainRunGameData.NATION = TrainRunGameData.CITY = TrainRunGameData.STAGE = 0;
-        TrainRunGameData.ISNEW_CITY = false;
-        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store);
+        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store, audio: audio);
         Assert.True(Host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
     }
 

@@ -95,14 +95,29 @@ public sealed class DataTable<T> where T : DataTableEntityBase
             Fail($"{path}: dataArray[{index}]{IdOf(element)}: {FieldOf(inner)}{Reason(inner)}");
             return;
         }
+        catch (DocumentException e) when (e.InnerException is InvalidOperationException inner)
+        {
+            Fail($"{path}: dataArray[{index}]{IdOf(element)}: a name or a string is not valid text: {inner.Message}");
+            return;
+        }
         if (!table.TryAdd(row.id, row))
             Log.Warning($"{Name}: dataArray[{index}] repeats id {row.id}; the first row with that id is kept and this one is dropped");
     }
 
     private void Fail(string message) => Log.Error(Name + ParseFailed + message);
 
-    private static string IdOf(JsonElement row) =>
-        row.TryGetProperty("id", out var id) && id.TryGetInt32(out var value) ? $" (id {value})" : "";
+    private static string IdOf(JsonElement row)
+    {
+        try
+        {
+            return row.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var value) ? $" (id {value})" : "";
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name that is not valid text: the row is reported without its id.
+            return "";
+        }
+    }
 
     private static string FieldOf(JsonException e) =>
         e.Path is { Length: > 2 } p && p.StartsWith("$.", StringComparison.Ordinal) ? $"field \"{p[2..]}\": " : "";
@@ -117,5 +132,5 @@ public sealed class DataTable<T> where T : DataTableEntityBase
     }
 
     private static ResourceLoader CurrentResources() =>
-        (World.Current ?? throw new InvalidOperationException("A data table loads from the running world's resources, and no world is running.")).Resources;
+        RunningWorld.World.Resources;
 }

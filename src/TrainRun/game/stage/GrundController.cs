@@ -1,4 +1,5 @@
 using Engine;
+using QelFrame;
 
 namespace TrainRun;
 
@@ -41,8 +42,6 @@ public sealed class GrundController
 /// <summary>The two ground materials of each colouring, loaded once from the built-in resources.</summary>
 public sealed class GrundMlManager
 {
-    private static GrundMlManager? s_Instance;
-
     public readonly Dictionary<ENUM_Grund, Material[]> mlDic = [];
 
     private readonly ResourceLoader m_Resources;
@@ -67,9 +66,10 @@ public sealed class GrundMlManager
     {
         get
         {
-            var resources = (World.Current ?? throw new InvalidOperationException("The ground materials load from the running world, and no world is running.")).Resources;
-            if (s_Instance is null || !ReferenceEquals(s_Instance.m_Resources, resources)) s_Instance = new GrundMlManager(resources);
-            return s_Instance;
+            var world = RunningWorld.World;
+            var table = world.Services.Find<GrundMlManager>();
+            if (table is null) world.Services.Set(table = new GrundMlManager(world.Resources));
+            return table;
         }
     }
 

@@ -222,6 +222,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
         if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began)
         {
             var at = input.GetTouch(0).Position;
+            // A press on a screen's button never taps the tile below it.
+            if (ClickUI.IsPointerOverUIObject(at)) return;
             UpdateRaycast(new Vector3(at.X, at.Y, 0f));
         }
         else if (m_viewHeld && (input.TouchCount == 0 || input.GetTouch(0).Phase == TouchPhase.Ended))
@@ -235,10 +237,12 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     /// <summary>
     /// A press on a tile while the tile control is idle reaches that tile; a press on the tile
     /// that is turning turns it once more. A press on any tile, fixed ones and stations too,
-    /// holds the view until release: pressing a tile never swings the camera.
+    /// holds the view until release: pressing a tile never swings the camera. The UI comes
+    /// first: a press on a UI element (a screen over the board, a button) never reaches the tile below.
     /// </summary>
     public void UpdateRaycast(Vector3 pos)
     {
+        if (ClickUI.IsPointerOverUIObject(new Vector2(pos.X, pos.Y))) return;
         var control = Game.NodeController;
         var world = World;
         var ray = Game.CameraSystem.Camera.ScreenPointToRay(new Vector2(pos.X, pos.Y), world.Input.ScreenSize);
@@ -327,14 +331,14 @@ public sealed class StageProcedur_Settle : IStageProcedure
     /// <summary>Opens the settle screen, plays the result's sound and, when won, credits the stars and unlocks what follows.</summary>
     private void Settle(bool adShown)
     {
-        // The settle screen opens here once it exists.
+        GameEntry.UI.OpenUIForm<SettleForm>((int)UIFormId.Settle);
         var marking = Game.MarkingSystem;
         SoundManager.Manage.PlayEffectById(marking.IsSucceed ? SoundClip.Win : SoundClip.Failure);
         int stage = TrainRunGameData.STAGE;
         Log.Info($"Stage {stage} settled: succeed={marking.IsSucceed} stars={marking.Star}");
         if (marking.IsSucceed)
         {
-            // The earned stars are credited to the player's resources here once they exist.
+            Game.NumericalSystem.GetNumerical(Numerical.Star).ChangeValue(marking.Star);
             TrainRunGameData.SetStageStar(stage, marking.Star);
             TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
         }
