@@ -11,38 +11,51 @@ namespace Engine;
 /// </summary>
 public static class UIRaycaster
 {
-    private static readonly List<Canvas> s_canvases = [];
-    private static readonly List<Canvas> s_panels = [];
-
     /// <summary>The topmost target under <paramref name="screenPoint"/> (pixels, origin top-left), or null.</summary>
     public static GameObject? Hit(World world, Vector2 screenPoint)
     {
         var size = world.Input.ScreenSize;
-        lock (s_canvases)
+        // One list per world, reused: a world's ray casts run on its own thread, one at a time.
+        var lists = world.Services.GetOrCreate<HitCanvases>();
+        var canvases = lists.List;
+        var panels = lists.Panels;
+        canvases.Clear();
+        panels.Clear();
+        foreach (var scene in world.AllScenes())
+            foreach (var root in scene.RootList) CollectCanvases(root.Transform, canvases, panels);
+        canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
+        try
         {
-            s_canvases.Clear();
-            s_panels.Clear();
-            foreach (var scene in world.AllScenes())
-                foreach (var root in scene.RootList) CollectCanvases(root.Transform);
-            s_canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
-            foreach (var canvas in s_canvases)
+            foreach (var canvas in canvases)
             {
                 float scale = canvas.ScaleFactor(size);
                 var p = new Vector2(screenPoint.X, size.Y - screenPoint.Y) / scale;
                 var hit = HitBelow(canvas.Transform, canvas.CanvasRect(size), p);
                 if (hit is not null) return hit;
             }
-            return s_panels.Count == 0 ? null : HitPanels(world, screenPoint, size);
+            return panels.Count == 0 ? null : HitPanels(world, panels, screenPoint, size);
+        }
+        finally
+        {
+            canvases.Clear();
+            panels.Clear();
         }
     }
 
+    /// <summary>The canvases of one ray cast, kept by the world so a cast allocates nothing.</summary>
+    private sealed class HitCanvases
+    {
+        public readonly List<Canvas> List = [];
+        public readonly List<Canvas> Panels = [];
+    }
+
     // The nearest world-space panel with a target under the point.
-    private static GameObject? HitPanels(World world, Vector2 screenPoint, Vector2 size)
+    private static GameObject? HitPanels(World world, List<Canvas> panels, Vector2 screenPoint, Vector2 size)
     {
         GameObject? best = null;
         float nearest = float.PositiveInfinity;
         Camera? main = null;
-        foreach (var canvas in s_panels)
+        foreach (var canvas in panels)
         {
             var camera = canvas.WorldCamera ?? (main ??= GestureManager.MainCamera(world));
             if (camera is null || !camera.IsActiveAndEnabled) continue;
@@ -65,16 +78,16 @@ public static class UIRaycaster
         return best;
     }
 
-    private static void CollectCanvases(Transform t)
+    private static void CollectCanvases(Transform t, List<Canvas> screens, List<Canvas> panels)
     {
         if (!t.GameObject.ActiveInHierarchy) return;
         var c = t.GameObject.GetComponent<Canvas>();
         if (c is not null && c.Enabled)
         {
-            (c.IsWorldSpace ? s_panels : s_canvases).Add(c);
+            (c.IsWorldSpace ? panels : screens).Add(c);
             return;
         }
-        for (int i = 0; i < t.ChildCount; i++) CollectCanvases(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++) CollectCanvases(t.GetChild(i), screens, panels);
     }
 
     private static GameObject? HitBelow(Transform parent, UIRectangle parentRect, Vector2 p)
