@@ -82,14 +82,13 @@ internal static class GameRunner
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
         if (options.TimeScale is { } scale) host.World.Clock.TimeScale = scale;
-        // A form on show is looked at by itself; otherwise the run goes into a stage.
-        var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
+        var shortcut = Shortcut(options);
         var window = host as RaylibHost;
         if ((options.Replay is not null || options.Taps.Count > 0) && window is not null)
         {
             var replay = options.Replay is null ? null : MoveReplay.Load(options.Replay, options.Stage!.Value);
             var taps = new ScriptedTaps(options.Taps);
-            window.PointerScript = () => taps.Next(window.FramesRun) ?? (launcher?.Started == true ? replay?.Next(window.ScreenSize) : null);
+            window.PointerScript = () => taps.Next(window.FramesRun) ?? (shortcut?.Started == true ? replay?.Next(window.ScreenSize) : null);
         }
         var extras = new RunExtras(options);
         Log.Info("TrainRun running.");
@@ -98,7 +97,7 @@ internal static class GameRunner
             MaxFrames = options.Frames,
             BeforeFrame = () =>
             {
-                launcher?.BeforeFrame(host.World);
+                shortcut?.BeforeFrame();
                 if (!extras.BeforeFrame(host)) return false;
                 if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) window?.RequestScreenshot(options.Screenshot);
                 return true;
@@ -123,6 +122,10 @@ internal static class GameRunner
     /// The host the command line picks. Counted runs never sleep on an idle screen (their frames
     /// would stand still); SIGINT and SIGTERM end any run cleanly.
     /// </summary>
+    // The game opens on its globe; --stage goes on into a stage from there (not while a form is on show).
+    private static StageShortcut? Shortcut(DesktopOptions options) =>
+        options.Stage is { } stage && options.ShowForm is null ? new StageShortcut(stage, options.UnlockAll) : null;
+
     private static Host? OpenHost(DesktopOptions options, WorldOptions world)
     {
         bool sleep = options.Frames is null;
