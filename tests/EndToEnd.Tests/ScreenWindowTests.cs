@@ -73,7 +73,7 @@ public class ScreenWindowTests
     public void A_stage_lost_on_the_clock_offers_a_revive_by_video_and_a_way_back()
     {
         DesktopRun.SkipUnlessWindow();
-        var image = DesktopRun.Screenshot(300, "--stage", "3", "--time-scale", "40");
+        var image = DesktopRun.Screenshot(300, "--stage", "3", "--unlock-all", "--time-scale", "40");
         AssertInk(image, 500, 125, 780, 195, p => p.R > 200 && p.G > 110 && p.G < 170 && p.B < 130, 200, "the time's-up title");
         AssertNear(image, 600, 240, "#F28C28", "the revive circle");
         AssertNear(image, 740, 480, "#4CAF50", "the keep-playing button");

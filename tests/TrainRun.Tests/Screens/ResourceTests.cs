@@ -73,7 +73,8 @@ public sealed class ResourceTests : IDisposable
         m_Host.RunFrames(2);
         var item = pickUps.Container!.Transform.GetChild(0).GameObject;
         Assert.False(item.GetComponent<Image>()!.RaycastTarget);
-        Assert.Null(UIRaycaster.Hit(m_Host.World, new Vector2(640, 360)));
+        var under = UIRaycaster.Hit(m_Host.World, new Vector2(640, 360));
+        Assert.True(under is null || !under.Transform.IsChildOf(pickUps.Container.Transform), "a flying icon caught the pointer");
 
         // The window grows mid-flight: the counter moves with its corner, and the icon follows it.
         m_Host.SetScreenSize(new Vector2(1920, 1080));

@@ -47,6 +47,7 @@ internal sealed class ScreenPlay : IDisposable
     /// <summary>Taps the centre of the element at <paramref name="path"/> of an open form, as a player would, and checks the tap lands on it.</summary>
     public void Press<T>(string path) where T : UIFormBase
     {
+        WaitForLoading();
         var target = Form<T>().FormTransform.Find(path) ?? throw new InvalidOperationException($"{typeof(T).Name} has no {path}");
         var at = ScreenPoint(target.GameObject);
         var hit = UIRaycaster.Hit(Host.World, at);
@@ -66,9 +67,13 @@ internal sealed class ScreenPlay : IDisposable
     /// <summary>Plays the recorded solution of the current stage through the board and waits for the settlement.</summary>
     public void Solve(int stage)
     {
+        WaitForLoading();
         foreach (var move in StagePlay.Solutions[stage]) Play.Play(move);
         Assert.True(Host.RunUntil(() => IsOpen<SettleForm>(), 60 * 20), $"stage {stage} never reached its settlement");
     }
+
+    /// <summary>A player waits for the loading screen to go before touching the stage.</summary>
+    public void WaitForLoading() => Assert.True(Host.RunUntil(() => !IsOpen<LoadingForm>(), 60 * 5), "the loading screen never went");
 
     /// <summary>Lets the clock run out.</summary>
     public void Lose() => Assert.True(Host.RunUntil(() => IsOpen<SettleForm>(), 60 * 125), "the clock never ran out");
