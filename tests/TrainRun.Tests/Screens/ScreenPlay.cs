@@ -9,10 +9,11 @@ namespace TrainRun.Tests.Screens;
 /// <summary>The real game with its screens, a recorder of the analytics it sends, and a player who presses buttons where they are drawn.</summary>
 internal sealed class ScreenPlay : IDisposable
 {
-    public ScreenPlay(AdServiceMode mode = AdServiceMode.Instant, IResourceProvider? assets = null, KeyValueStore? store = null)
+    /// <param name="folders">Player folders: the game then records its events there through its own services, and no recorder stands in.</param>
+    public ScreenPlay(AdServiceMode mode = AdServiceMode.Instant, IResourceProvider? assets = null, KeyValueStore? store = null, UserFolders? folders = null)
     {
-        Play = new StagePlay(assets, store);
-        SDKSystem.Instance.Analytics = Analytics;
+        Play = new StagePlay(assets, store, folders: folders);
+        if (folders is null) SDKSystem.Instance.Analytics = Analytics;
         Ads.Mode = mode;
         Host.RunFrames(90); // the first ads load
     }
