@@ -44,8 +44,16 @@ for (int round = 0; ; round++)
         for (int i = 1; i <= 10; i++) host.PointerMove(Vector2.Lerp(from, to, i / 10f));
         host.PointerUp();
     }
-    if (!host.RunUntil(() => game.StageSystem.IsState(ENUM_Stage.Settle), 60 * 20)) return 6;
+    // The settlement screen opens (after any interstitial) as the settle writes the progress.
+    if (!host.RunUntil(SettleShown, 60 * 20)) return 6;
     Console.WriteLine("saved " + Challenges().ToString(CultureInfo.InvariantCulture));
+}
+
+static bool SettleShown()
+{
+    foreach (var form in GameEntry.UI.UIManager.OpenedForms)
+        if (form is SettleForm && form.UIFormActiveSelf) return true;
+    return false;
 }
 
 Vector2 CellTop(int cell) => BoardPointer.CellTop(game.StageSystem, game.CameraSystem.Camera, host.ScreenSize, cell);
