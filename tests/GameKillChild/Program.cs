@@ -30,6 +30,8 @@ for (int round = 0; ; round++)
 {
     int stage = round % 10 + 1;
     game.ChallengeStageById(stage);
+    // A player waits for the loading screen to go before touching the board.
+    if (!host.RunUntil(() => !Shown<LoadingForm>(), 600)) return 7;
     foreach (var move in solutions[stage])
     {
         if (!host.RunUntil(() => game.NodeController.IsIdle, 600)) return 5;
@@ -45,14 +47,14 @@ for (int round = 0; ; round++)
         host.PointerUp();
     }
     // The settlement screen opens (after any interstitial) as the settle writes the progress.
-    if (!host.RunUntil(SettleShown, 60 * 20)) return 6;
+    if (!host.RunUntil(Shown<SettleForm>, 60 * 20)) return 6;
     Console.WriteLine("saved " + Challenges().ToString(CultureInfo.InvariantCulture));
 }
 
-static bool SettleShown()
+static bool Shown<T>() where T : UIFormBase
 {
     foreach (var form in GameEntry.UI.UIManager.OpenedForms)
-        if (form is SettleForm && form.UIFormActiveSelf) return true;
+        if (form is T && form.UIFormActiveSelf) return true;
     return false;
 }
 

@@ -49,7 +49,7 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
                 if (forms.Count > 0 && visits++ % 2 == 0)
                 {
                     var form = forms[visits / 2 % forms.Count];
-                    if (FormOpener.TryOpen(form)) visited.Add(form.ToString());
+                    if (TableForms.TryOpen(form)) visited.Add(form.ToString());
                 }
                 else StagePlay.Game.ChallengeStageById(random.Next(1, 11));
             }
@@ -76,7 +76,7 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
     {
         var ids = new List<UIFormId>();
         foreach (var id in GameEntry.DataTable.GetTable<UIFormEntity>()!.table.Keys)
-            if (FormOpener.IsAvailable((UIFormId)id)) ids.Add((UIFormId)id);
+            if (TableForms.IsAvailable((UIFormId)id)) ids.Add((UIFormId)id);
         return ids;
     }
 

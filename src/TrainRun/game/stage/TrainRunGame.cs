@@ -169,6 +169,13 @@ public sealed class TrainRunGame : Behaviour
             GameEntry.Procedure.ChangeState(ProcedureState.Main);
             return;
         }
+        // The next city's stages are not in this build yet: its country's map shows what there is.
+        if (GameEntry.DataTable.GetTable<LevelEntity>()?.table.ContainsKey(next) != true)
+        {
+            Log.Info($"Stage {next} is not in this build yet; back to the national map.");
+            GameEntry.Procedure.ChangeState(ProcedureState.Nation);
+            return;
+        }
         ChallengeStageById(next);
     }
 
