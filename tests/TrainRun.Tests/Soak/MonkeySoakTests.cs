@@ -8,8 +8,8 @@ namespace TrainRun.Tests.Soak;
 
 /// <summary>
 /// A monkey at the real game: random taps, drags, wheel turns, keys, pauses and focus changes,
-/// through stages and over every screen the form table lists that the build has (walked from the
-/// table, so screens added later are visited without a change here). Nothing may throw, nothing
+/// through stages and over every screen the form table lists (a screen added to the table without
+/// a way to open it here fails the run). Nothing may throw, nothing
 /// may log an error, and managed memory must stay flat. The length is a setting
 /// (TRAINRUN_SOAK_FRAMES, 100,000 frames unless set).
 /// </summary>
@@ -49,7 +49,8 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
                 if (forms.Count > 0 && visits++ % 2 == 0)
                 {
                     var form = forms[visits / 2 % forms.Count];
-                    if (FormOpener.TryOpen(form)) visited.Add(form.ToString());
+                    Open(form);
+                    visited.Add(form.ToString());
                 }
                 else StagePlay.Game.ChallengeStageById(random.Next(1, 11));
             }
@@ -71,13 +72,30 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
         Assert.NotEmpty(visited);
     }
 
-    /// <summary>The form ids of the form table's rows that this build can open.</summary>
+    /// <summary>The form ids of the form table's rows.</summary>
     private static List<UIFormId> FormsOfTheTable()
     {
         var ids = new List<UIFormId>();
-        foreach (var id in GameEntry.DataTable.GetTable<UIFormEntity>()!.table.Keys)
-            if (FormOpener.IsAvailable((UIFormId)id)) ids.Add((UIFormId)id);
+        foreach (var id in GameEntry.DataTable.GetTable<UIFormEntity>()!.table.Keys) ids.Add((UIFormId)id);
         return ids;
+    }
+
+    /// <summary>Opens a screen the way the game does, with the argument it takes (the first country, the first city).</summary>
+    private static void Open(UIFormId id)
+    {
+        var ui = GameEntry.UI;
+        switch (id)
+        {
+            case UIFormId.HALL: ui.OpenUIForm<HallForm>((int)id); break;
+            case UIFormId.UnlockCountry: ui.OpenUIForm<UnlockCountryForm>((int)id); break;
+            case UIFormId.CountryEntrance: ui.OpenUIForm<CountryEntranceForm, int>((int)id, 1); break;
+            case UIFormId.Country: ui.OpenUIForm<CountryForm>((int)id); break;
+            case UIFormId.Stage: ui.OpenUIForm<StageForm, int>((int)id, 1); break;
+            case UIFormId.Battle: ui.OpenUIForm<BattleForm>((int)id); break;
+            case UIFormId.Settle: ui.OpenUIForm<SettleForm>((int)id); break;
+            case UIFormId.Loading: ui.OpenUIForm<LoadingForm>((int)id); break;
+            default: throw new InvalidOperationException($"The form table has a screen {id} the monkey does not know.");
+        }
     }
 
     private static void Act(HeadlessHost host, Random random)
