@@ -30,6 +30,8 @@ for (int round = 0; ; round++)
 {
     int stage = round % 10 + 1;
     game.ChallengeStageById(stage);
+    // The loading screen covers the board for a moment; presses wait for it, as a player's do.
+    if (!host.RunUntil(() => !LoadingForm.IsShowing, 600)) return 7;
     foreach (var move in solutions[stage])
     {
         if (!host.RunUntil(() => game.NodeController.IsIdle, 600)) return 5;
