@@ -45,6 +45,7 @@ public sealed class DisplayObjectController
     {
         SetNodeCastShadows(true);
         SetTriggerState(true);
+        HideLabels();
         LocalPosition = pos;
     }
 
@@ -61,24 +62,19 @@ public sealed class DisplayObjectController
         if (boxCollider is not null) boxCollider.Enabled = isEnabled;
     }
 
-    /// <summary>Shows colour label k exactly when k is <paramref name="index"/>; any other index hides both.</summary>
-    public void ShowEndLabelByIndex(int index)
+    /// <summary>
+    /// Shows colour label k exactly when k is <paramref name="index"/>; any other index hides both.
+    /// <paramref name="marked"/> draws it larger with its pattern, for colour-blind players.
+    /// </summary>
+    public void ShowEndLabelByIndex(int index, bool marked = false)
     {
-        colorLabels ??= FindColorLabels();
-        for (int k = 0; k < colorLabels.Length; k++) colorLabels[k].SetActive(k == index);
+        colorLabels ??= RouteMarkers.Find(Display, $"The tile '{m_disObj.Name}'");
+        RouteMarkers.Show(colorLabels, index, marked);
     }
 
-    private GameObject[] FindColorLabels()
+    /// <summary>Hides the route labels of a tile that showed them (a station of an earlier board), without looking for labels elsewhere.</summary>
+    public void HideLabels()
     {
-        var root = Display.Find("ColorLabel");
-        if (root is null)
-        {
-            Log.Error($"The tile '{m_disObj.Name}' has no child \"ColorLabel\"; its route colour cannot be shown.");
-            return [];
-        }
-        int count = Math.Min(2, root.ChildCount);
-        var labels = new GameObject[count];
-        for (int k = 0; k < count; k++) labels[k] = root.GetChild(k).GameObject;
-        return labels;
+        if (colorLabels is not null) RouteMarkers.Show(colorLabels, -1, false);
     }
 }

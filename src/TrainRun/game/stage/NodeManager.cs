@@ -229,7 +229,10 @@ public sealed class NodeManager
         SetStations(level);
     }
 
-    /// <summary>Marks the start and end station of every route; the end shows the route's colour label.</summary>
+    /// <summary>
+    /// Marks the start and end station of every route; the end shows the route's colour label.
+    /// With colour-blind markers on (a setting) both stations show it, larger and patterned.
+    /// </summary>
     public void SetStations(LevelEntity level)
     {
         var starts = level.Starts;
@@ -245,11 +248,34 @@ public sealed class NodeManager
             var end = StationNode(level, "endId", k, ends[k]);
             if (end is not null)
             {
-                end.DisObjCtrl.ShowEndLabelByIndex(k);
                 end.SetPathway(PathwayEnum.End);
                 end.GrundController.SetMaterals(ENUM_Grund.Drag);
             }
         }
+        ShowRouteMarkers(level);
+    }
+
+    /// <summary>Every route's label on its end station, and on its start station too with colour-blind markers on.</summary>
+    public void ShowRouteMarkers(LevelEntity level)
+    {
+        bool marked = ColourBlindMarkers;
+        for (int k = 0; k < level.GetPathCount; k++)
+        {
+            if (GetNodeById(level.Starts[k]) is { PathwayEnum: PathwayEnum.Start } start) start.DisObjCtrl.ShowEndLabelByIndex(marked ? k : -1, marked);
+            if (GetNodeById(level.Ends[k]) is { PathwayEnum: PathwayEnum.End } end) end.DisObjCtrl.ShowEndLabelByIndex(k, marked);
+        }
+    }
+
+    /// <summary>Whether the player asked for route markers a colour-blind player can tell apart.</summary>
+    public static bool ColourBlindMarkers => TrainRunGame.Instance?.Settings?.ColourBlindMarkers == true;
+
+    /// <summary>The route whose start station stands on <paramref name="cell"/>, or -1.</summary>
+    public static int RouteOfStart(LevelEntity? level, int cell)
+    {
+        if (level is null) return -1;
+        for (int k = 0; k < level.GetPathCount; k++)
+            if (level.Starts[k] == cell) return k;
+        return -1;
     }
 
     /// <summary>The centre of cell <paramref name="index"/> of an N × N board at level 0, the board's middle at the origin.</summary>

@@ -39,6 +39,15 @@ public sealed class VehicleSystem(TrainRunGame game) : IGameSystem(game)
             vehicle.Reset(0, start);
             vehicles.Add(vehicle);
         }
+        ShowRouteMarkers();
+    }
+
+    /// <summary>With colour-blind markers on, each train carries its route's marker (the route of the station it stands on).</summary>
+    public void ShowRouteMarkers()
+    {
+        bool marked = NodeManager.ColourBlindMarkers;
+        var level = m_TRGame.StageSystem.LevelEntity;
+        foreach (var vehicle in vehicles) vehicle.ShowRouteMarker(marked ? NodeManager.RouteOfStart(level, vehicle.StartCell) : -1, marked);
     }
 
     /// <summary>
@@ -108,6 +117,10 @@ public sealed class Vehicle
 
     private Vector3[] m_path = [];
     private readonly Action<int> m_onWaypoint;
+    private readonly Dictionary<Transform, GameObject[]> m_labels = [];
+
+    /// <summary>The cell of the start station the train stood on when placed.</summary>
+    public int StartCell { get; private set; } = -1;
 
     public Vehicle() => m_onWaypoint = OnWaypoint;
 
@@ -120,11 +133,25 @@ public sealed class Vehicle
             if (display is not null) vehicleDisplayDic.Add(vehicleID, display);
         }
         curVehicleDisplay = display;
+        StartCell = node.CurID;
         if (display is null) return;
         Tweens(display).Kill(display);
         display.LocalPosition = node.DisObjCtrl.LocalPosition;
         display.LocalEulerAngles = node.DisObjCtrl.LocalEulerAngles;
         display.GameObject.SetActive(true);
+    }
+
+    /// <summary>Shows route <paramref name="route"/>'s marker on the train (none for -1), marked or plain.</summary>
+    public void ShowRouteMarker(int route, bool marked)
+    {
+        var display = curVehicleDisplay;
+        if (display is null) return;
+        if (!m_labels.TryGetValue(display, out var labels))
+        {
+            labels = RouteMarkers.Find(display, "The train");
+            m_labels.Add(display, labels);
+        }
+        RouteMarkers.Show(labels, route, marked);
     }
 
     /// <summary>
