@@ -35,7 +35,7 @@ internal static class WindowMemory
     }
 
     /// <summary>The options the window opens with: the saved place and size, fullscreen as saved or asked, our icon.</summary>
-    public static RaylibHostOptions Options(KeyValueStore store, bool fullscreen, bool sleepWhenIdle, Func<DateTime> localClock)
+    public static RaylibHostOptions Options(KeyValueStore store, bool fullscreen, bool sleepWhenIdle)
     {
         var saved = Saved(store);
         // Asked for on the command line, fullscreen is kept for later runs as F11 would keep it.
@@ -48,7 +48,6 @@ internal static class WindowMemory
             Fullscreen = fullscreen || SavedFullscreen(store),
             Icon = IconResource,
             SleepWhenIdle = sleepWhenIdle,
-            LocalClock = localClock,
         };
     }
 }

@@ -28,6 +28,9 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool SleepWhenIdle { get; init; } = true;
 
+    /// <summary>Whether SIGINT and SIGTERM end the run cleanly (see <see cref="Host.ListenForQuitSignals"/>).</summary>
+    public bool QuitOnSignals { get; init; } = true;
+
     /// <summary>Open the sound device; without it (or when none is ready) sounds are silent.</summary>
     public bool Sound { get; init; } = true;
 
@@ -36,9 +39,6 @@ public sealed class RaylibHostOptions
 
     /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
     public int FrameRateCap { get; init; } = 60;
-
-    /// <summary>The world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
-    public Func<DateTime>? LocalClock { get; init; }
 }
 
 /// <summary>A window's place and size on the desktop, in screen pixels.</summary>
@@ -66,9 +66,6 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// </summary>
 public sealed class RaylibHost : Host
 {
-    /// <summary>Frames without input or activity before the host sleeps until the next event.</summary>
-    private const int QuietFramesBeforeSleep = 2;
-
     private const int TargetFramesPerSecond = 60;
 
     private static readonly (KeyboardKey From, Key To)[] s_keys =
@@ -80,7 +77,7 @@ public sealed class RaylibHost : Host
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.Z, Key.Z), (KeyboardKey.R, Key.R), (KeyboardKey.H, Key.H), (KeyboardKey.Q, Key.Q),
-        (KeyboardKey.E, Key.E), (KeyboardKey.X, Key.X),
+        (KeyboardKey.E, Key.E), (KeyboardKey.X, Key.X), (KeyboardKey.Home, Key.Home),
     ];
 
     private static readonly (GamepadButton From, PadButton To)[] s_pad =
@@ -107,7 +104,6 @@ public sealed class RaylibHost : Host
     private readonly SceneContents _contents = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly QuitSignals _signals;
     private readonly X11.Waker? _waker;
     private readonly Timer? _wakeTimer;
     private double _wakeArmedFor = double.PositiveInfinity;
@@ -121,7 +117,6 @@ public sealed class RaylibHost : Host
     private Vector2 _screenSize;
     private bool _minimised;
     private bool _focused = true;
-    private int _quietFrames;
     private bool _sleeping;
     private string? _screenshotPath;
     private bool _windowOpen;
@@ -169,39 +164,37 @@ public sealed class RaylibHost : Host
             else _wakeTimer = new Timer(static waker => ((X11.Waker)waker!).Wake(), _waker, Timeout.Infinite, Timeout.Infinite);
         }
         else X11.Close(display);
-        _signals = new QuitSignals(_waker is null ? null : _waker.Wake);
+        if (options.QuitOnSignals) ListenForQuitSignals();
     }
 
     /// <summary>Opens the window; fails with <see cref="DisplayUnavailableException"/>, before raylib is touched, where there is no display.</summary>
-    public static RaylibHost Create(IResourceProvider resources, KeyValueStore store, int? seed = null, RaylibHostOptions? options = null)
+    public static RaylibHost Create(IResourceProvider resources, KeyValueStore store, int? seed = null, RaylibHostOptions? options = null) =>
+        Create(new WorldOptions { Resources = resources, Store = store, Seed = seed }, options);
+
+    /// <summary>Opens the window over a new world of <paramref name="world"/>, on real time and (when asked) the sound device.</summary>
+    public static RaylibHost Create(WorldOptions world, RaylibHostOptions? options)
     {
+        ArgumentNullException.ThrowIfNull(world);
         nint display = 0;
         if (OperatingSystem.IsLinux() && X11.TryOpen(out display) is { } problem) throw new DisplayUnavailableException(problem);
         options ??= new RaylibHostOptions();
         // The sound device opens with the world, before the window.
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var world = new World(new WorldOptions
+        var live = new World(world with
         {
             TimeSource = new StopwatchTimeSource(),
-            Resources = resources,
-            Store = store,
-            Seed = seed,
-            Audio = options.Sound ? RaylibAudioDevice.Open : null,
-            LocalClock = options.LocalClock,
+            Audio = options.Sound ? RaylibAudioDevice.Open : world.Audio,
         });
-        try { return new RaylibHost(world, options, display); }
+        try { return new RaylibHost(live, options, display) { SleepWhenIdle = options.SleepWhenIdle }; }
         catch
         {
-            (world.Audio as IDisposable)?.Dispose();
+            (live.Audio as IDisposable)?.Dispose();
             throw;
         }
     }
 
-    /// <summary>Why the run should end ("SIGTERM", "the window was closed", "the world quit"), or null while it goes on.</summary>
-    public string? StopReason =>
-        _signals.Received ?? (World.HasQuit ? "the world quit" : _windowOpen && Rl.WindowShouldClose() ? "the window was closed" : null);
-
-    public bool IsStopping => StopReason is not null;
+    /// <summary>Why the run should end ("SIGTERM", "the world quit", "the window was closed"), or null while it goes on.</summary>
+    public override string? StopReason => base.StopReason ?? (_windowOpen && Rl.WindowShouldClose() ? "the window was closed" : null);
 
     /// <summary>
     /// Asked once a frame before input is read: a pointer it returns replaces the mouse's
@@ -252,17 +245,18 @@ public sealed class RaylibHost : Host
         if (!Pictures.WritePng(rgba, width, height, path)) throw new IOException($"The picture could not be written to '{path}'.");
     }
 
-    /// <summary>Reads the window and input, then runs one whole frame; does nothing once the run is stopping.</summary>
-    public void RunFrame()
+    /// <summary>Reads the window and the input of the frame about to run; true when anything changed.</summary>
+    protected override bool PollInput()
     {
-        if (IsStopping) return;
         // After a sleep in the event wait the first frame moves on by one frame's time, not by the pause.
         if (_sleeping) World.Clock.ForgetIdleTime(1.0 / TargetFramesPerSecond);
         bool windowChanged = ReadWindow();
         bool input = ReadInput();
-        _quietFrames = windowChanged || input ? 0 : _quietFrames + 1;
-        Step();
+        return windowChanged || input;
     }
+
+    /// <summary>A signal wakes the event wait, so the run can end at once.</summary>
+    protected override void Wake() => _waker?.Wake();
 
     protected override void Draw()
     {
@@ -280,7 +274,7 @@ public sealed class RaylibHost : Host
     {
         Quit();
         (World.Audio as IDisposable)?.Dispose();
-        _signals.Dispose();
+        StopListeningForQuitSignals();
         _wakeTimer?.Dispose();
         if (_windowOpen)
         {
@@ -435,8 +429,8 @@ public sealed class RaylibHost : Host
 
     private void DecideSleep()
     {
-        bool sleep = _waker is not null && _quietFrames >= QuietFramesBeforeSleep && _screenshotPath is null
-            && _signals.Received is null && !World.IsAnimating;
+        // The wait itself happens when the frame is shown (raylib polls events there).
+        bool sleep = _waker is not null && _screenshotPath is null && IsIdle;
         // The event wait does not return for a gamepad: while one is connected the sleep ends often enough to poll it.
         double wake = _padPresent ? Math.Min(World.FrameWantedAt, World.Clock.RealTimeSinceStartup + 1.0 / PadPollFramesPerSecond) : World.FrameWantedAt;
         ArmWake(sleep ? wake : double.PositiveInfinity);

@@ -70,7 +70,9 @@ public partial class UiWindowTests
 
         // The title: white ink centred in its rectangle.
         var title = layout["Title"];
-        var ink = Pixels.Find(image, title.X, title.Y, title.X + title.W, title.Y + title.H, p => Pixels.Near(p, (255, 255, 255), 8));
+        // The resource panel's white numbers stand at the top right, over the title's wide rectangle: left out.
+        int right = Math.Min(title.X + title.W, 1280 - 470);
+        var ink = Pixels.Find(image, title.X, title.Y, right, title.Y + title.H, p => Pixels.Near(p, (255, 255, 255), 8));
         Assert.True(ink.Count > 300, $"the title shows {ink.Count} white pixels");
         Assert.InRange((ink.MinX + ink.MaxX) / 2, title.X + title.W / 2 - 12, title.X + title.W / 2 + 12);
         Assert.InRange((ink.MinY + ink.MaxY) / 2, title.Y + title.H / 2 - 12, title.Y + title.H / 2 + 12);

@@ -1,15 +1,20 @@
 namespace Engine;
 
 /// <summary>Everything a world needs from outside: where time, resources and saved values come from.</summary>
-public sealed class WorldOptions
+public sealed record WorldOptions
 {
-    public required ITimeSource TimeSource { get; init; }
+    /// <summary>Where the world's time comes from; a host puts its own here (real time for a window, a manual clock headless).</summary>
+    public ITimeSource TimeSource { get; init; } = new ManualTimeSource();
+
     public required IResourceProvider Resources { get; init; }
     public required KeyValueStore Store { get; init; }
     public int? Seed { get; init; }
 
     /// <summary>The sound device; null plays silently on the world's clock.</summary>
     public Func<Clock, IAudioDevice>? Audio { get; init; }
+
+    /// <summary>The player's data and state folders; null keeps everything but the store off the disk.</summary>
+    public UserFolders? Folders { get; init; }
 
     /// <summary>
     /// The local date and time of day, where wall-clock time enters a world (the desktop passes
@@ -50,6 +55,7 @@ public sealed class World
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
         Audio = options.Audio?.Invoke(Clock) ?? new SilentAudioDevice(Clock);
+        Folders = options.Folders;
         // Frame systems tick in this order after the updates: tweens, UI pointer delivery, key focus, gestures.
         Tweens = new TweenSystem(Clock);
         AddSystem(Tweens);
@@ -60,7 +66,7 @@ public sealed class World
         Gestures = new GestureManager { UIHitTest = p => UIRaycaster.Hit(this, p) };
         AddSystem(Gestures);
         // A new world is the current one of the flow that made it, so its scenes wake into it.
-        s_current.Value = this;
+        MakeCurrent();
     }
 
     /// <summary>
@@ -89,6 +95,9 @@ public sealed class World
     public PhysicsScene Physics { get; } = new();
     public IAudioDevice Audio { get; }
 
+    /// <summary>Where the player's files go; null when this world keeps none (most tests).</summary>
+    public UserFolders? Folders { get; }
+
     /// <summary>The window's fullscreen wish, applied by a window host.</summary>
     public WindowState Window { get; } = new();
 
@@ -110,6 +119,12 @@ public sealed class World
     public bool IsPaused => Clock.IsPaused;
     public bool HasFocus { get; private set; } = true;
     public bool HasQuit { get; private set; }
+
+    /// <summary>The game asked to end the run (the player chose to quit); the host quits the world after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame; the world quits (and saves) then, not in the middle of a frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
     /// Asks for the next frame to be drawn even though nothing else moves, for an animation a
@@ -233,7 +248,7 @@ public sealed class World
     /// <summary>First half of a frame: clocks, start steps, updates, routines, systems, late updates.</summary>
     public void BeginFrame()
     {
-        s_current.Value = this;
+        MakeCurrent();
         Clock.BeginFrame();
         if (Clock.RealTimeSinceStartup >= _frameWantedAt) _frameWantedAt = double.PositiveInfinity;
         Lifecycle.RunStarts();
@@ -261,7 +276,7 @@ public sealed class World
     public void SetPaused(bool paused)
     {
         if (Clock.IsPaused == paused) return;
-        s_current.Value = this;
+        MakeCurrent();
         Clock.IsPaused = paused;
         Lifecycle.Broadcast(b => b.RunApplicationPause(paused));
     }
@@ -269,7 +284,7 @@ public sealed class World
     public void SetFocus(bool hasFocus)
     {
         if (HasFocus == hasFocus) return;
-        s_current.Value = this;
+        MakeCurrent();
         HasFocus = hasFocus;
         Lifecycle.Broadcast(b => b.RunApplicationFocus(hasFocus));
     }
@@ -285,7 +300,7 @@ public sealed class World
         // Behaviours quitting reach their services through the accessors: this world is current
         // while it quits, and afterwards the flow goes back to the world it had, if another.
         var before = s_current.Value;
-        s_current.Value = this;
+        MakeCurrent();
         try
         {
             Lifecycle.Broadcast(static b => b.RunApplicationQuit());
@@ -332,6 +347,13 @@ public sealed class World
             obj.AttachToRoots(scene);
             obj.RefreshActiveState();
         }
+    }
+
+    // Only when it changes: setting an async-local makes a new execution context, and a frame
+    // must not allocate.
+    private void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
     }
 
     private void FlushDestroyed()

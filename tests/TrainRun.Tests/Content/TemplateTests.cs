@@ -157,11 +157,9 @@ public class TemplateTests
             float reach = id == 1 ? 0.5f : 1f;
             Assert.True(MathF.Max(MathF.Max(-min.X, max.X), MathF.Max(-min.Z, max.Z)) <= reach, $"Building{id} spans {min} to {max}");
         }
-        // The train is one model; its route markers (each with its pattern) show only for colour-blind players.
+        // The locomotive, and the two route markers it may wear, each with the pattern colour-blind players see.
         var car = loader.Template("Car/Car");
         Assert.Equal(["Car", "Route0", "Pattern", "Route1", "Pattern"], Drawables(car).Select(d => d.Item1.GameObject.Name));
-        var labels = car.Transform.Find("ColorLabel")!;
-        for (int k = 0; k < labels.ChildCount; k++) Assert.False(labels.GetChild(k).GameObject.ActiveSelf);
         foreach (var kind in (string[])["Smog", "Ribbon", "Fireworks"])
             Assert.NotNull(loader.Template("Particle/" + kind).GetComponent<ParticleSystem>());
         Assert.NotNull(loader.Template("BaseBoard/BaseBoard"));

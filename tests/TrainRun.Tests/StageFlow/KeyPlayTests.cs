@@ -56,7 +56,7 @@ public sealed class KeyPlayTests
         int stage = StagePlay.Solutions.OrderBy(s => s.Key)
             .First(s => s.Value.Any(m => m.Kind == BoardMoveKind.Drag) && s.Value.Any(m => m.Kind == BoardMoveKind.Turn)).Key;
         StagePlay.Game.ChallengeStageById(stage);
-        play.Host.RunFrames(2);
+        play.Host.RunFrames(60);
         Assert.False(Keys.CursorShown);
         var steps = LearnArrows(play);
         Assert.True(Keys.CursorShown);
@@ -90,7 +90,7 @@ public sealed class KeyPlayTests
         using var play = new StagePlay();
         int stage = StagePlay.Solutions.OrderBy(s => s.Key).First(s => s.Value[0].Kind == BoardMoveKind.Drag).Key;
         StagePlay.Game.ChallengeStageById(stage);
-        play.Host.RunFrames(2);
+        play.Host.RunFrames(60);
         var steps = LearnArrows(play);
         var first = StagePlay.Solutions[stage][0];
         UndoTests.Settle(play);
@@ -105,11 +105,14 @@ public sealed class KeyPlayTests
         Assert.Equal(start, UndoTests.Picture());
         Assert.Equal(0, StagePlay.Stage.History.Count);
 
-        // Shift+Tab is for the screens: it lifts nothing.
+        // Shift+Tab is for the stage screen's buttons (never the ad banner): it lifts nothing; Escape hands the keys back.
         CursorTo(play, steps, first.Cell);
         play.Host.Key(Key.LeftShift, Key.Tab);
         Assert.False(StagePlay.Control.IsCarrying);
-        Assert.Null(play.Host.World.Focus.Focused); // the ad banner is no place for the keys
+        Assert.Equal("HintBtn", play.Host.World.Focus.Focused?.GameObject.Name);
+        play.Host.Key(Key.Escape);
+        Assert.Null(play.Host.World.Focus.Focused);
+        Assert.DoesNotContain(GameEntry.UI.UIManager.OpenedForms, f => f is PauseForm && f.UIFormActiveSelf);
 
         play.Host.Key(Key.Space); // a movable tile is lifted by Space too
         CursorTo(play, steps, first.To);

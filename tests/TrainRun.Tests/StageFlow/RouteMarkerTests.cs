@@ -9,17 +9,24 @@ public sealed class RouteMarkerTests
     internal static int TwoRouteStage() =>
         StagePlay.Solutions.Keys.Order().First(id => GameEntry.DataTable.GetTable<LevelEntity>()!.getData(id)!.GetPathCount == 2);
 
-    /// <summary>For each route: (start label shown, end label shown, train label shown, scale, patterned).</summary>
-    private static List<(bool Start, bool End, bool Train, float Scale, bool Pattern)> Markers(LevelEntity level)
+    /// <summary>For each route and each of its start station, end station and train: whether its marker shows, its scale and whether its pattern shows.</summary>
+    private static List<(bool Shown, float Scale, bool Pattern)> Markers(LevelEntity level)
     {
         var nodes = StagePlay.Stage.NodeManager;
-        var list = new List<(bool, bool, bool, float, bool)>();
+        var list = new List<(bool, float, bool)>();
         for (int k = 0; k < level.GetPathCount; k++)
         {
-            var start = nodes.GetNodeById(level.Starts[k])!.Transform.Find($"ColorLabel/Route{k}")!.GameObject;
-            var end = nodes.GetNodeById(level.Ends[k])!.Transform.Find($"ColorLabel/Route{k}")!.GameObject;
-            var train = StagePlay.Game.VehicleSystem.vehicles.First(v => v.StartCell == level.Starts[k]).curVehicleDisplay!.Find($"ColorLabel/Route{k}")!.GameObject;
-            list.Add((start.ActiveSelf, end.ActiveSelf, train.ActiveSelf, end.Transform.LocalScale.X, end.Transform.Find("Pattern")!.GameObject.ActiveSelf));
+            var owners = new[]
+            {
+                nodes.GetNodeById(level.Starts[k])!.Transform,
+                nodes.GetNodeById(level.Ends[k])!.Transform,
+                StagePlay.Game.VehicleSystem.vehicles.Single(v => v.Route == k).curVehicleDisplay!,
+            };
+            foreach (var owner in owners)
+            {
+                var marker = owner.Find($"ColorLabel/Route{k}")!;
+                list.Add((marker.GameObject.ActiveSelf, marker.LocalScale.X, marker.Find("Pattern")!.GameObject.ActiveSelf));
+            }
         }
         return list;
     }
@@ -32,20 +39,21 @@ public sealed class RouteMarkerTests
         var level = GameEntry.DataTable.GetTable<LevelEntity>()!.getData(stage)!;
         StagePlay.Game.ChallengeStageById(stage);
         play.Host.RunFrames(2);
-        Assert.All(Markers(level), m => Assert.Equal((false, true, false, 1f, false), m));
+        Assert.Equal(6, Markers(level).Count);
+        Assert.All(Markers(level), m => Assert.Equal((true, 1f, false), m));
 
         // Switched on in play: at once.
         StagePlay.Game.Settings.ColourBlindMarkers = true;
-        Assert.All(Markers(level), m => Assert.Equal((true, true, true, RouteMarkers.MarkedScale, true), m));
+        Assert.All(Markers(level), m => Assert.Equal((true, RouteMarkers.MarkedScale, true), m));
 
-        // And on the next board too; the other route's labels stay hidden.
+        // And on the next board too; the other route's markers stay hidden.
         StagePlay.Game.ChallengeStageById(stage);
         play.Host.RunFrames(2);
-        Assert.All(Markers(level), m => Assert.Equal((true, true, true, RouteMarkers.MarkedScale, true), m));
+        Assert.All(Markers(level), m => Assert.Equal((true, RouteMarkers.MarkedScale, true), m));
         var nodes = StagePlay.Stage.NodeManager;
         Assert.False(nodes.GetNodeById(level.Ends[0])!.Transform.Find("ColorLabel/Route1")!.GameObject.ActiveSelf);
 
         StagePlay.Game.Settings.ColourBlindMarkers = false;
-        Assert.All(Markers(level), m => Assert.Equal((false, true, false, 1f, false), m));
+        Assert.All(Markers(level), m => Assert.Equal((true, 1f, false), m));
     }
 }

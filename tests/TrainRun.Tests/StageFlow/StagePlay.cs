@@ -12,9 +12,9 @@ namespace TrainRun.Tests.StageFlow;
 /// </summary>
 internal sealed class StagePlay : IDisposable
 {
-    public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null, Func<Clock, IAudioDevice>? audio = null)
+    public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null, Func<Clock, IAudioDevice>? audio = null, UserFolders? folders = null)
     {
-        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store, audio: audio);
+        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store, audio: audio, folders: folders);
         Assert.True(Host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
     }
 

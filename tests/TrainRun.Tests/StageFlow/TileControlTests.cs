@@ -148,6 +148,38 @@ public sealed class TileControlTests : IDisposable
         Assert.Equal(0, m_Searches);
     }
 
+    [Fact]
+    public void A_press_on_a_UI_button_over_a_tile_clicks_the_button_and_never_taps_the_tile_below()
+    {
+        var host = m_Play.Host;
+        var over = m_Play.CellTop(5);
+        var hud = host.World.CreateObject("Hud");
+        hud.AddComponent<Canvas>().SortOrder = 20;
+        var button = host.World.CreateObject("Button", hud.Transform);
+        var rect = button.AddComponent<UIRect>();
+        (rect.AnchorMin, rect.AnchorMax, rect.SizeDelta) = (Vector2.Zero, Vector2.Zero, new Vector2(60, 60));
+        rect.AnchoredPosition = new Vector2(over.X, host.ScreenSize.Y - over.Y);
+        button.AddComponent<Image>();
+        int clicks = 0;
+        button.AddComponent<Button>().Clicked += () => clicks++;
+        host.RunFrames(1);
+        var turned = m_Play.Top(5);
+        var start = turned.ConnectionOir;
+
+        host.Tap(over);
+        m_Play.Settle();
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(start, turned.ConnectionOir);
+        Assert.True(StagePlay.Control.IsIdle);
+        Assert.Equal(0, m_Searches);
+        // Once the button is gone the same press turns the tile.
+        button.SetActive(false);
+        host.Tap(over);
+        m_Play.Settle();
+        Assert.Equal((ConnectionOir)(((int)start + 1) % 4), turned.ConnectionOir);
+    }
+
     private string Board()
     {
         var sb = new System.Text.StringBuilder();

@@ -17,9 +17,9 @@ public static class TestWorlds
 
     /// <summary>A booted headless host over a new world (scene 0 loaded, no frame run yet).</summary>
     public static HeadlessHost Boot(IResourceProvider resources, KeyValueStore? store = null, Func<DateTime>? localClock = null,
-        Func<Clock, IAudioDevice>? audio = null)
+        Func<Clock, IAudioDevice>? audio = null, UserFolders? folders = null)
     {
-        var host = HeadlessHost.Create(resources, store, seed: 1, localClock: localClock, audio: audio);
+        var host = HeadlessHost.Create(resources, store, seed: 1, localClock: localClock, audio: audio, folders: folders);
         host.Boot();
         return host;
     }

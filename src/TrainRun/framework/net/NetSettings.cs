@@ -44,6 +44,18 @@ public sealed class NetSettings
     /// <summary>Largest total length a peer may announce; a longer one closes that connection.</summary>
     public int MaxPacketSize { get; set; } = DefaultMaxPacketSize;
 
+    /// <summary>
+    /// Most received packets waiting for the main thread; past it (or past <see cref="MaxQueuedBytes"/>)
+    /// the packet is dropped, counted and the connection that flooded the queue is closed.
+    /// </summary>
+    public int MaxQueuedPackets { get; set; } = 4096;
+
+    /// <summary>Most bytes of received packets waiting for the main thread.</summary>
+    public int MaxQueuedBytes { get; set; } = 8 * DefaultMaxPacketSize;
+
+    /// <summary>Milliseconds a packet that has begun may take to arrive whole; a peer that stalls longer is cut off.</summary>
+    public int ReadTimeoutMs { get; set; } = 10_000;
+
     /// <summary>The settings in force in the running world: the defaults until a component loaded the deployment's.</summary>
     public static NetSettings Current
     {
@@ -108,6 +120,9 @@ public sealed class NetSettings
         }
         if (MaxPacketSize < MinimumPacketSize)
             throw new DocumentException($"{source}: MaxPacketSize: {MaxPacketSize} is below the smallest packet ({MinimumPacketSize} bytes)");
+        if (MaxQueuedPackets < 1) throw new DocumentException($"{source}: MaxQueuedPackets: {MaxQueuedPackets} must be at least 1");
+        if (MaxQueuedBytes < MaxPacketSize) throw new DocumentException($"{source}: MaxQueuedBytes: {MaxQueuedBytes} must hold at least one largest packet ({MaxPacketSize} bytes)");
+        if (ReadTimeoutMs < 1) throw new DocumentException($"{source}: ReadTimeoutMs: {ReadTimeoutMs} must be at least 1");
         CheckAddress(source, nameof(HallServer), HallServer);
         CheckAddress(source, nameof(GameServer), GameServer);
         HallServer ??= "";

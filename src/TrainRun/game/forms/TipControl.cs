@@ -72,12 +72,30 @@ public sealed class TipControl
         tipDic.Add(EUNM_Tip.Video, "Video loading...");
     }
 
+    /// <summary>The tip's term in the term table; its English text is the tip's text.</summary>
+    private static string Term(EUNM_Tip tip) => tip switch
+    {
+        EUNM_Tip.Coin => "tip.coin",
+        EUNM_Tip.Vitality => "tip.vitality",
+        EUNM_Tip.Star => "tip.star",
+        _ => "tip.video",
+    };
+
     /// <summary>Shows the tip's text; switching the window off and on restarts its animation, also over a tip still showing.</summary>
     public void Show(EUNM_Tip eUNM_Tip)
     {
         if (tipDisplay is null) return;
         tipDisplay.SetActive(false);
-        if (content is not null) content.Content = tipDic[eUNM_Tip];
+        if (content is not null)
+        {
+            string text = tipDic[eUNM_Tip];
+            if (EngineObject.IsAlive(GameEntry.Localization) && GameEntry.Localization.GetTermString(Term(eUNM_Tip)) is { Length: > 0 } translated)
+            {
+                text = translated;
+                content.Font = GameEntry.Localization.GetFont();
+            }
+            content.Content = text;
+        }
         tipDisplay.SetActive(true);
     }
 }

@@ -43,7 +43,7 @@ public sealed class SDKSystem
     public bool IsRelease { get; set; } = true;
 
     /// <summary>The analytics, attribution and remote-configuration services.</summary>
-    public IAnalyticsServices Analytics { get; set; } = new LoggedAnalytics();
+    public IAnalyticsServices Analytics { get; set; } = new AnalyticsWrappers();
 
     /// <summary>The mediation service the ad wrapper starts; the desktop ad service unless one was set before <see cref="Initialize"/>.</summary>
     public IAdMediationService? AdService { get; set; }

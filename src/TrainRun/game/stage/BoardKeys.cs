@@ -174,17 +174,19 @@ public sealed class BoardKeys
     /// To the side neighbour the arrow points at on the screen. The four sides, in their clockwise
     /// order on the screen, are given to Up, Right, Down and Left in the turn of that order that
     /// lies closest to the arrows' own directions, so each arrow gets one side and opposite
-    /// arrows opposite sides, however the view foreshortens the board. A view along a diagonal
-    /// ties two turns: a degree's bias settles it the same way every time (Up goes up-left).
+    /// arrows opposite sides, however the view foreshortens the board. The sides are measured at
+    /// the board's middle, so a cell's arrows do not change as the cursor moves. A view along a
+    /// diagonal ties two turns: a degree's bias settles it the same way every time (Up goes up-left).
     /// </summary>
     private void Step(Vector2 screenDirection)
     {
         Span<float> angle = stackalloc float[4];
         Span<int> order = stackalloc int[4];
-        var from = OnScreen(m_Cell, Vector3.Zero);
+        // Measured at the board's middle, so the arrows mean the same sides on every cell of it.
+        var from = OnScreen(Vector3.Zero);
         for (int side = 0; side < 4; side++)
         {
-            angle[side] = ScreenAngle(OnScreen(m_Cell, s_SideSteps[side]) - from) + 1f;
+            angle[side] = ScreenAngle(OnScreen(s_SideSteps[side]) - from) + 1f;
             order[side] = side;
         }
         // Clockwise from straight up.
@@ -220,9 +222,10 @@ public sealed class BoardKeys
     /// <summary>Degrees clockwise from straight up on the screen (y down).</summary>
     private static float ScreenAngle(Vector2 d) => (MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI + 360f) % 360f;
 
-    private Vector2 OnScreen(int cell, Vector3 offset)
+    /// <summary>Where a point of the stage container (the board's middle is its origin) shows on the screen.</summary>
+    private Vector2 OnScreen(Vector3 local)
     {
-        var world = m_Stage.Stagecontainer.TransformPoint(NodeManager.GetCellLocalPos(cell, m_Stage.MapSize) + offset);
+        var world = m_Stage.Stagecontainer.TransformPoint(local);
         var p = Game.CameraSystem.Camera.WorldToScreenPoint(world, Game.World!.Input.ScreenSize);
         return new Vector2(p.X, p.Y);
     }

@@ -3,7 +3,7 @@ using Engine;
 
 namespace TrainRun;
 
-/// <summary>The scene object of a tile: placement, collider, shadows and the end station's colour labels.</summary>
+/// <summary>The scene object of a tile: placement, collider, shadows and the stations' route markers.</summary>
 public sealed class DisplayObjectController
 {
     public GameObject m_disObj;
@@ -45,7 +45,6 @@ public sealed class DisplayObjectController
     {
         SetNodeCastShadows(true);
         SetTriggerState(true);
-        HideLabels();
         LocalPosition = pos;
     }
 
@@ -62,19 +61,62 @@ public sealed class DisplayObjectController
         if (boxCollider is not null) boxCollider.Enabled = isEnabled;
     }
 
+    /// <summary>The route whose marker the station shows; −1 for none.</summary>
+    public int ShownLabel { get; private set; } = -1;
+
     /// <summary>
     /// Shows colour label k exactly when k is <paramref name="index"/>; any other index hides both.
     /// <paramref name="marked"/> draws it larger with its pattern, for colour-blind players.
     /// </summary>
     public void ShowEndLabelByIndex(int index, bool marked = false)
     {
-        colorLabels ??= RouteMarkers.Find(Display, $"The tile '{m_disObj.Name}'");
+        colorLabels ??= RouteMarkers.Find(Display, m_disObj.Name);
         RouteMarkers.Show(colorLabels, index, marked);
+        ShownLabel = index >= 0 && index < colorLabels.Length ? index : -1;
     }
 
-    /// <summary>Hides the route labels of a tile that showed them (a station of an earlier board), without looking for labels elsewhere.</summary>
+    /// <summary>A tile back in its stage row's state shows no marker until the board marks its stations again.</summary>
     public void HideLabels()
     {
-        if (colorLabels is not null) RouteMarkers.Show(colorLabels, -1, false);
+        if (colorLabels is not null) RouteMarkers.Show(colorLabels, -1);
+        ShownLabel = -1;
+    }
+}
+
+/// <summary>
+/// The route markers under an object's child "ColorLabel": marker k is its child k (routes 0 and
+/// 1). Marked for colour-blind players, a marker is drawn larger with its pattern (a ring on the
+/// round one, a cross on the square one), so shape and pattern tell routes apart besides colour.
+/// </summary>
+public static class RouteMarkers
+{
+    /// <summary>How much larger a marked marker is drawn.</summary>
+    public const float MarkedScale = 1.6f;
+
+    public static GameObject[] Find(Transform owner, string ownerName)
+    {
+        var root = owner.Find("ColorLabel");
+        if (root is null)
+        {
+            Log.Error($"The object '{ownerName}' has no child \"ColorLabel\"; its route colour cannot be shown.");
+            return [];
+        }
+        int count = Math.Min(2, root.ChildCount);
+        var labels = new GameObject[count];
+        for (int k = 0; k < count; k++) labels[k] = root.GetChild(k).GameObject;
+        return labels;
+    }
+
+    /// <summary>Shows marker <paramref name="index"/> alone, marked or plain; any other index hides them all.</summary>
+    public static void Show(GameObject[] labels, int index, bool marked = false)
+    {
+        for (int k = 0; k < labels.Length; k++)
+        {
+            var label = labels[k];
+            label.SetActive(k == index);
+            if (k != index) continue;
+            label.Transform.LocalScale = new Vector3(marked ? MarkedScale : 1f);
+            label.Transform.Find("Pattern")?.GameObject.SetActive(marked);
+        }
     }
 }

@@ -230,53 +230,43 @@ public sealed class NodeManager
     }
 
     /// <summary>
-    /// Marks the start and end station of every route; the end shows the route's colour label.
-    /// With colour-blind markers on (a setting) both stations show it, larger and patterned.
+    /// Marks the start and end station of every route; both show the route's marker and the
+    /// station base. With colour-blind markers on (a setting) the markers are larger and patterned.
     /// </summary>
     public void SetStations(LevelEntity level)
     {
         var starts = level.Starts;
         var ends = level.Ends;
+        bool marked = ColourBlindMarkers;
         for (int k = 0; k < level.GetPathCount; k++)
         {
             var start = StationNode(level, "startId", k, starts[k]);
             if (start is not null)
             {
+                start.DisObjCtrl.ShowEndLabelByIndex(k, marked);
                 start.SetPathway(PathwayEnum.Start);
-                start.GrundController.SetMaterals(ENUM_Grund.Drag);
+                start.GrundController.SetMaterals(ENUM_Grund.Station);
             }
             var end = StationNode(level, "endId", k, ends[k]);
             if (end is not null)
             {
+                end.DisObjCtrl.ShowEndLabelByIndex(k, marked);
                 end.SetPathway(PathwayEnum.End);
-                end.GrundController.SetMaterals(ENUM_Grund.Drag);
+                end.GrundController.SetMaterals(ENUM_Grund.Station);
             }
         }
-        ShowRouteMarkers(level);
     }
 
-    /// <summary>Every route's label on its end station, and on its start station too with colour-blind markers on.</summary>
-    public void ShowRouteMarkers(LevelEntity level)
+    /// <summary>The markers of the stations as they stand, drawn marked or plain as the setting says now.</summary>
+    public void ShowRouteMarkers()
     {
         bool marked = ColourBlindMarkers;
-        for (int k = 0; k < level.GetPathCount; k++)
-        {
-            if (GetNodeById(level.Starts[k]) is { PathwayEnum: PathwayEnum.Start } start) start.DisObjCtrl.ShowEndLabelByIndex(marked ? k : -1, marked);
-            if (GetNodeById(level.Ends[k]) is { PathwayEnum: PathwayEnum.End } end) end.DisObjCtrl.ShowEndLabelByIndex(k, marked);
-        }
+        foreach (var node in pathwayNodes)
+            if (node.PathwayEnum != PathwayEnum.Normal) node.DisObjCtrl.ShowEndLabelByIndex(node.DisObjCtrl.ShownLabel, marked);
     }
 
     /// <summary>Whether the player asked for route markers a colour-blind player can tell apart.</summary>
     public static bool ColourBlindMarkers => TrainRunGame.Instance?.Settings?.ColourBlindMarkers == true;
-
-    /// <summary>The route whose start station stands on <paramref name="cell"/>, or -1.</summary>
-    public static int RouteOfStart(LevelEntity? level, int cell)
-    {
-        if (level is null) return -1;
-        for (int k = 0; k < level.GetPathCount; k++)
-            if (level.Starts[k] == cell) return k;
-        return -1;
-    }
 
     /// <summary>The centre of cell <paramref name="index"/> of an N × N board at level 0, the board's middle at the origin.</summary>
     public static Vector3 GetCellLocalPos(int index, int mapSize)

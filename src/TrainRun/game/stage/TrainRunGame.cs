@@ -10,9 +10,8 @@ namespace TrainRun;
 /// revive, skip).
 /// </summary>
 /// <remarks>
-/// Not in this build yet: the globe, player-resource and beginner-guide systems, the hall,
-/// country, stage, loading and settle screens, and the ad and analytics facade. The operations
-/// below note where each joins.
+/// Not in this build yet: the globe and beginner-guide systems and the hall, country, stage and
+/// loading screens. The operations below note where each joins.
 /// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
@@ -26,6 +25,7 @@ public sealed class TrainRunGame : Behaviour
     public VehicleSystem VehicleSystem { get; set; } = null!;
     public CameraSystem CameraSystem { get; set; } = null!;
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
+    public NumericalSystem NumericalSystem { get; set; } = null!;
     public MarkingSystem MarkingSystem { get; set; } = null!;
     public NodeController NodeController { get; set; } = null!;
 
@@ -65,9 +65,43 @@ public sealed class TrainRunGame : Behaviour
         // The globe system is created here when it exists, then the camera system.
         CameraSystem = Create(new CameraSystem(this));
         NationalMapSystem = Create(new NationalMapSystem(this));
-        // The player-resource system follows the national map; the beginner guide comes last.
+        NumericalSystem = Create(new NumericalSystem(this));
         MarkingSystem = Create(new MarkingSystem(this));
+        // The beginner guide comes last, once it exists.
+        KeepSavedStageOnTheMap();
         GameEntry.Procedure.ChangeState(ProcedureState.Main);
+    }
+
+    /// <summary>
+    /// A saved stage that names no stage (the tables shrank, or the save was edited) would leave an
+    /// empty board on every start: the player goes on from the furthest stage that exists up to
+    /// it instead (the first stage when none lies below it).
+    /// </summary>
+    private static void KeepSavedStageOnTheMap()
+    {
+        var saved = Saved.Int(MemoPropertyType.Stage);
+        int stage = saved.GetValue();
+        if (IsPlayable(stage)) return;
+        int furthest = int.MinValue, first = int.MaxValue;
+        foreach (var id in GameEntry.DataTable.GetTable<LevelEntity>()!.table.Keys)
+        {
+            if (!IsPlayable(id)) continue;
+            if (id <= stage && id > furthest) furthest = id;
+            if (id < first) first = id;
+        }
+        if (first == int.MaxValue) return;
+        int goOn = furthest == int.MinValue ? first : furthest;
+        Log.Info($"The saved stage {stage} is not among the stages; going on from stage {goOn}, the furthest that exists.");
+        saved.SetValue(goOn);
+    }
+
+    /// <summary>A stage with a row of its own that a city holds.</summary>
+    private static bool IsPlayable(int stage)
+    {
+        if (!GameEntry.DataTable.GetTable<LevelEntity>()!.table.ContainsKey(stage)) return false;
+        foreach (var city in GameTables.Cities.table.Values)
+            if (city.GetStartLevel <= stage && stage <= city.GetEndLevel) return true;
+        return false;
     }
 
     public static void LoadGameDataTable()
@@ -84,6 +118,7 @@ public sealed class TrainRunGame : Behaviour
     {
         MarkingSystem.Update();
         StageSystem.Update();
+        NumericalSystem.Update();
     }
 
     /// <summary>
@@ -158,7 +193,9 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.Reset();
         VehicleSystem.Reset();
         MarkingSystem.Reset();
-        // The beginner guide resets and the stage and loading screens open here once they exist.
+        // The beginner guide resets here once it exists.
+        GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
+        FormOpener.TryOpen(UIFormId.Loading);
         GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
         InsertLogic.StopTimeAction();
         SDKSystem.Instance.PostEvent(StageEvent, StageNumberParameter, TrainRunGameData.STAGE.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -178,12 +215,15 @@ public sealed class TrainRunGame : Behaviour
         GameEntry.Event.Dispatch(CommonEventId.STAGE_REVIVE);
         MarkingSystem.Reset();
         StageSystem.ChangeState(ENUM_Stage.Riddle);
+        MementoManager.Instance.SaveGameConfig();
     }
 
     /// <summary>Skips the current stage: unlocks what follows it and goes there; the skipped stage keeps its star entry.</summary>
     public void StageSkip()
     {
         TrainRunGameData.WantUnlockTheNextLevel(TrainRunGameData.STAGE, TrainRunGameData.CITY);
+        // Written now: the unlock a video paid for survives a kill.
+        MementoManager.Instance.SaveGameConfig();
         if (TrainRunGameData.ISNEW_CITY) GameEntry.Procedure.ChangeState(ProcedureState.Nation);
         else ChallengeNextStage();
     }

@@ -39,15 +39,13 @@ public sealed class VehicleSystem(TrainRunGame game) : IGameSystem(game)
             vehicle.Reset(0, start);
             vehicles.Add(vehicle);
         }
-        ShowRouteMarkers();
     }
 
-    /// <summary>With colour-blind markers on, each train carries its route's marker (the route of the station it stands on).</summary>
+    /// <summary>Each train's marker drawn marked or plain as the colour-blind setting says now.</summary>
     public void ShowRouteMarkers()
     {
         bool marked = NodeManager.ColourBlindMarkers;
-        var level = m_TRGame.StageSystem.LevelEntity;
-        foreach (var vehicle in vehicles) vehicle.ShowRouteMarker(marked ? NodeManager.RouteOfStart(level, vehicle.StartCell) : -1, marked);
+        foreach (var vehicle in vehicles) vehicle.ShowRouteMarker(marked);
     }
 
     /// <summary>
@@ -112,15 +110,18 @@ public sealed class Vehicle
     public Dictionary<int, Transform> vehicleDisplayDic = [];
     public Transform? curVehicleDisplay;
 
+    // The route markers of each model, found once.
+    private readonly Dictionary<Transform, GameObject[]> m_markers = [];
+
     /// <summary>Seconds per waypoint.</summary>
     public float speed = 0.3f;
 
     private Vector3[] m_path = [];
     private readonly Action<int> m_onWaypoint;
-    private readonly Dictionary<Transform, GameObject[]> m_labels = [];
+    private int m_route = -1;
 
-    /// <summary>The cell of the start station the train stood on when placed.</summary>
-    public int StartCell { get; private set; } = -1;
+    /// <summary>The route of the start station the train stood on when placed; -1 for none.</summary>
+    public int Route => m_route;
 
     public Vehicle() => m_onWaypoint = OnWaypoint;
 
@@ -133,25 +134,21 @@ public sealed class Vehicle
             if (display is not null) vehicleDisplayDic.Add(vehicleID, display);
         }
         curVehicleDisplay = display;
-        StartCell = node.CurID;
+        m_route = node.DisObjCtrl.ShownLabel;
         if (display is null) return;
         Tweens(display).Kill(display);
         display.LocalPosition = node.DisObjCtrl.LocalPosition;
         display.LocalEulerAngles = node.DisObjCtrl.LocalEulerAngles;
+        // The train wears the marker of its start station's route.
+        if (!m_markers.TryGetValue(display, out var markers)) m_markers.Add(display, markers = RouteMarkers.Find(display, display.Name));
+        RouteMarkers.Show(markers, m_route, NodeManager.ColourBlindMarkers);
         display.GameObject.SetActive(true);
     }
 
-    /// <summary>Shows route <paramref name="route"/>'s marker on the train (none for -1), marked or plain.</summary>
-    public void ShowRouteMarker(int route, bool marked)
+    /// <summary>Shows the train's route marker marked or plain.</summary>
+    public void ShowRouteMarker(bool marked)
     {
-        var display = curVehicleDisplay;
-        if (display is null) return;
-        if (!m_labels.TryGetValue(display, out var labels))
-        {
-            labels = RouteMarkers.Find(display, "The train");
-            m_labels.Add(display, labels);
-        }
-        RouteMarkers.Show(labels, route, marked);
+        if (curVehicleDisplay is { } display && m_markers.TryGetValue(display, out var markers)) RouteMarkers.Show(markers, m_route, marked);
     }
 
     /// <summary>

@@ -44,6 +44,9 @@ public static class StageMeshes
     public const string LabelSquare = "stage.label.square";
     public const string LabelPatternRound = "stage.label.pattern.round";
     public const string LabelPatternSquare = "stage.label.pattern.square";
+
+    /// <summary>The arrows on a turnable tile's slab.</summary>
+    public const string TurnMark = "stage.turnmark";
     public const string BaseBoard = "stage.baseboard";
     public const string Meadow = "stage.env.meadow";
     public const string Hills = "stage.env.hills";
@@ -102,6 +105,7 @@ public static class StageMeshes
         Add(LabelSquare, path => TileMeshes.Label(round: false, path));
         Add(LabelPatternRound, path => TileMeshes.LabelPattern(round: true, path));
         Add(LabelPatternSquare, path => TileMeshes.LabelPattern(round: false, path));
+        Add(TurnMark, TileMeshes.TurnMark);
         for (int type = 1; type <= 6; type++)
         {
             var sides = TrackSides(type);
