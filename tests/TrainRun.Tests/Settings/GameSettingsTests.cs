@@ -87,7 +87,7 @@ public sealed class GameSettingsTests
         var store = KeyValueStore.InMemory();
         store.SetInt("ppSoundPlayState", 0);
         using var play = new StagePlay(store: store, audio: clock => device = new CountingAudio(clock));
-        StagePlay.Game.ChallengeStageById(1);
+        play.Enter(1);
         // The first move of the recorded solution is played: a tile click, a path search.
         play.Play(StagePlay.Solutions[1][0]);
         play.Host.RunFrames(30);

@@ -55,8 +55,7 @@ public sealed class KeyPlayTests
         // The first shipped stage whose solution both turns and drags.
         int stage = StagePlay.Solutions.OrderBy(s => s.Key)
             .First(s => s.Value.Any(m => m.Kind == BoardMoveKind.Drag) && s.Value.Any(m => m.Kind == BoardMoveKind.Turn)).Key;
-        StagePlay.Game.ChallengeStageById(stage);
-        play.Host.RunFrames(60);
+        play.Enter(stage);
         Assert.False(Keys.CursorShown);
         var steps = LearnArrows(play);
         Assert.True(Keys.CursorShown);
@@ -89,8 +88,7 @@ public sealed class KeyPlayTests
     {
         using var play = new StagePlay();
         int stage = StagePlay.Solutions.OrderBy(s => s.Key).First(s => s.Value[0].Kind == BoardMoveKind.Drag).Key;
-        StagePlay.Game.ChallengeStageById(stage);
-        play.Host.RunFrames(60);
+        play.Enter(stage);
         var steps = LearnArrows(play);
         var first = StagePlay.Solutions[stage][0];
         UndoTests.Settle(play);
@@ -128,8 +126,7 @@ public sealed class KeyPlayTests
     public void The_shoulder_buttons_swing_the_view_and_the_arrows_follow_the_screen()
     {
         using var play = new StagePlay();
-        StagePlay.Game.ChallengeStageById(1);
-        play.Host.RunFrames(2);
+        play.Enter(1);
         var camera = StagePlay.Game.CameraSystem.CameraTransform;
         float yaw = camera.EulerAngles.Y;
         play.Host.Pad(PadButton.RightShoulder);

@@ -13,7 +13,7 @@ public sealed class RelaxedAndPauseTests
         using var play = new StagePlay();
         play.Host.World.Clock.MaximumDeltaTime = 1f;
         StagePlay.Game.Settings.RelaxedMode = relaxed;
-        StagePlay.Game.ChallengeStageById(1);
+        play.Enter(1);
         play.Host.FrameDelta = 1f;
         play.Host.RunFrames(150);
         var marking = StagePlay.Game.MarkingSystem;
@@ -35,7 +35,7 @@ public sealed class RelaxedAndPauseTests
     {
         using var play = new StagePlay();
         play.Host.World.Clock.MaximumDeltaTime = 1f;
-        StagePlay.Game.ChallengeStageById(1);
+        play.Enter(1);
         play.Host.FrameDelta = 1f;
         play.Host.RunFrames(10);
         var marking = StagePlay.Game.MarkingSystem;

@@ -37,8 +37,7 @@ public sealed class RouteMarkerTests
         using var play = new StagePlay();
         int stage = TwoRouteStage();
         var level = GameEntry.DataTable.GetTable<LevelEntity>()!.getData(stage)!;
-        StagePlay.Game.ChallengeStageById(stage);
-        play.Host.RunFrames(2);
+        play.Enter(stage);
         Assert.Equal(6, Markers(level).Count);
         Assert.All(Markers(level), m => Assert.Equal((true, 1f, false), m));
 
@@ -47,8 +46,7 @@ public sealed class RouteMarkerTests
         Assert.All(Markers(level), m => Assert.Equal((true, RouteMarkers.MarkedScale, true), m));
 
         // And on the next board too; the other route's markers stay hidden.
-        StagePlay.Game.ChallengeStageById(stage);
-        play.Host.RunFrames(2);
+        play.Enter(stage);
         Assert.All(Markers(level), m => Assert.Equal((true, RouteMarkers.MarkedScale, true), m));
         var nodes = StagePlay.Stage.NodeManager;
         Assert.False(nodes.GetNodeById(level.Ends[0])!.Transform.Find("ColorLabel/Route1")!.GameObject.ActiveSelf);

@@ -36,7 +36,7 @@ public sealed class UndoTests
     /// <summary>Starts <paramref name="stage"/> and returns its board once at rest.</summary>
     internal static string Start(StagePlay play, int stage)
     {
-        StagePlay.Game.ChallengeStageById(stage);
+        play.Enter(stage);
         Settle(play);
         return Picture();
     }

@@ -126,8 +126,7 @@ public sealed class BattleForm : UIFormBase
         blWantShowAds = true;
         goResetVideo.SetActive(false);
         goCongratulations.SetActive(false);
-        // Without the stage list there is nothing to return to.
-        m_ReturnBtn.SetActive(FormOpener.IsAvailable(UIFormId.Stage));
+        m_ReturnBtn.SetActive(true);
         var keys = TrainRunGame.Instance.StageSystem.Keys;
         keys.ResetRequested -= BtnCallBack_Reset;
         keys.ResetRequested += BtnCallBack_Reset;
@@ -183,7 +182,7 @@ public sealed class BattleForm : UIFormBase
     public void BtnCallBack_Pause()
     {
         PlayButton();
-        if (IsRiddle) FormOpener.TryOpen(UIFormId.Pause);
+        if (IsRiddle) GameEntry.UI.OpenUIForm<PauseForm>((int)UIFormId.Pause);
     }
 
     /// <summary>The stage number in the current language.</summary>
@@ -210,7 +209,7 @@ public sealed class BattleForm : UIFormBase
     {
         PlayButton();
         if (!IsRiddle) return;
-        FormOpener.TryOpen(UIFormId.Stage, TrainRunGameData.CITY);
+        GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, TrainRunGameData.CITY);
     }
 
     /// <summary>

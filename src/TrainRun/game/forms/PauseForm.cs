@@ -10,9 +10,6 @@ namespace TrainRun;
 /// </summary>
 public sealed class PauseForm : UIFormBase
 {
-    private GameObject m_StageListBtn = null!;
-    private GameObject m_MapBtn = null!;
-
     public override void OnInit()
     {
         var root = FormTransform;
@@ -21,18 +18,10 @@ public sealed class PauseForm : UIFormBase
         BattleForm.Bind(root, "StageListBtn", BtnCallBack_StageList);
         BattleForm.Bind(root, "SettingsBtn", BtnCallBack_Settings);
         BattleForm.Bind(root, "MapBtn", BtnCallBack_Map);
-        m_StageListBtn = BattleForm.Child(root, "StageListBtn").GameObject;
-        m_MapBtn = BattleForm.Child(root, "MapBtn").GameObject;
         Focus.FirstButton = BattleForm.Child(root, "ResumeBtn").GameObject.GetComponent<Button>();
     }
 
-    public override void OnOpen()
-    {
-        Marking.PausedByPlayer = true;
-        // Only the screens this build has are offered.
-        m_StageListBtn.SetActive(FormOpener.IsAvailable(UIFormId.Stage));
-        m_MapBtn.SetActive(FormOpener.IsAvailable(UIFormId.Country));
-    }
+    public override void OnOpen() => Marking.PausedByPlayer = true;
 
     public override void OnClose() => Marking.PausedByPlayer = false;
 
@@ -59,13 +48,13 @@ public sealed class PauseForm : UIFormBase
     {
         BattleForm.PlayButton();
         Close();
-        FormOpener.TryOpen(UIFormId.Stage, TrainRunGameData.CITY);
+        GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, TrainRunGameData.CITY);
     }
 
     public void BtnCallBack_Settings()
     {
         BattleForm.PlayButton();
-        FormOpener.TryOpen(UIFormId.Settings);
+        GameEntry.UI.OpenUIForm<SettingsForm>((int)UIFormId.Settings);
     }
 
     public void BtnCallBack_Map()

@@ -84,7 +84,8 @@ public sealed class BoardKeys
             control.CancelCarry();
             return;
         }
-        if (!world.Focus.KeysReachScene(world) || m_Cell < 0)
+        // The loading screen over a new board takes no buttons but still hides the board.
+        if (!world.Focus.KeysReachScene(world) || m_Cell < 0 || LoadingForm.IsShowing)
         {
             m_ShiftArmed = false;
             return;
