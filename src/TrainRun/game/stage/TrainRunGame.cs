@@ -10,7 +10,7 @@ namespace TrainRun;
 /// revive, skip).
 /// </summary>
 /// <remarks>
-/// Not in this build yet: the globe and beginner-guide systems and the hall, country, stage and
+/// Not in this build yet: the globe system and the hall, country, stage and
 /// loading screens. The operations below note where each joins.
 /// </remarks>
 public sealed class TrainRunGame : Behaviour
@@ -27,6 +27,7 @@ public sealed class TrainRunGame : Behaviour
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
     public NumericalSystem NumericalSystem { get; set; } = null!;
     public MarkingSystem MarkingSystem { get; set; } = null!;
+    public NoviceGuideSystem NoviceGuideSystem { get; set; } = null!;
     public NodeController NodeController { get; set; } = null!;
 
     /// <summary>The player's settings, applied when the root starts.</summary>
@@ -67,7 +68,7 @@ public sealed class TrainRunGame : Behaviour
         NationalMapSystem = Create(new NationalMapSystem(this));
         NumericalSystem = Create(new NumericalSystem(this));
         MarkingSystem = Create(new MarkingSystem(this));
-        // The beginner guide comes last, once it exists.
+        NoviceGuideSystem = Create(new NoviceGuideSystem(this));
         KeepSavedStageOnTheMap();
         GameEntry.Procedure.ChangeState(ProcedureState.Main);
     }
@@ -119,6 +120,7 @@ public sealed class TrainRunGame : Behaviour
         MarkingSystem.Update();
         StageSystem.Update();
         NumericalSystem.Update();
+        NoviceGuideSystem.Update();
     }
 
     /// <summary>
@@ -193,7 +195,7 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.Reset();
         VehicleSystem.Reset();
         MarkingSystem.Reset();
-        // The beginner guide resets here once it exists.
+        NoviceGuideSystem.Reset(TrainRunGameData.STAGE);
         GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
         FormOpener.TryOpen(UIFormId.Loading);
         GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
