@@ -77,7 +77,7 @@ public sealed class RaylibHost : Host
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
         (KeyboardKey.Z, Key.Z), (KeyboardKey.R, Key.R), (KeyboardKey.H, Key.H), (KeyboardKey.Q, Key.Q),
-        (KeyboardKey.E, Key.E), (KeyboardKey.X, Key.X),
+        (KeyboardKey.E, Key.E), (KeyboardKey.X, Key.X), (KeyboardKey.Home, Key.Home),
     ];
 
     private static readonly (GamepadButton From, PadButton To)[] s_pad =

@@ -66,7 +66,7 @@ public sealed class World
         Gestures = new GestureManager { UIHitTest = p => UIRaycaster.Hit(this, p) };
         AddSystem(Gestures);
         // A new world is the current one of the flow that made it, so its scenes wake into it.
-        s_current.Value = this;
+        MakeCurrent();
     }
 
     /// <summary>
@@ -242,7 +242,7 @@ public sealed class World
     /// <summary>First half of a frame: clocks, start steps, updates, routines, systems, late updates.</summary>
     public void BeginFrame()
     {
-        s_current.Value = this;
+        MakeCurrent();
         Clock.BeginFrame();
         if (Clock.RealTimeSinceStartup >= _frameWantedAt) _frameWantedAt = double.PositiveInfinity;
         Lifecycle.RunStarts();
@@ -270,7 +270,7 @@ public sealed class World
     public void SetPaused(bool paused)
     {
         if (Clock.IsPaused == paused) return;
-        s_current.Value = this;
+        MakeCurrent();
         Clock.IsPaused = paused;
         Lifecycle.Broadcast(b => b.RunApplicationPause(paused));
     }
@@ -278,7 +278,7 @@ public sealed class World
     public void SetFocus(bool hasFocus)
     {
         if (HasFocus == hasFocus) return;
-        s_current.Value = this;
+        MakeCurrent();
         HasFocus = hasFocus;
         Lifecycle.Broadcast(b => b.RunApplicationFocus(hasFocus));
     }
@@ -294,7 +294,7 @@ public sealed class World
         // Behaviours quitting reach their services through the accessors: this world is current
         // while it quits, and afterwards the flow goes back to the world it had, if another.
         var before = s_current.Value;
-        s_current.Value = this;
+        MakeCurrent();
         try
         {
             Lifecycle.Broadcast(static b => b.RunApplicationQuit());
@@ -341,6 +341,13 @@ public sealed class World
             obj.AttachToRoots(scene);
             obj.RefreshActiveState();
         }
+    }
+
+    // Only when it changes: setting an async-local makes a new execution context, and a frame
+    // must not allocate.
+    private void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
     }
 
     private void FlushDestroyed()

@@ -19,7 +19,7 @@ public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 public enum Key
 {
     None, Escape, Enter, Space, F11, Left, Right, Up, Down, Backspace,
-    Tab, LeftShift, RightShift, LeftControl, RightControl, Z, R, H, Q, E, X,
+    Tab, LeftShift, RightShift, LeftControl, RightControl, Z, R, H, Q, E, X, Home,
 }
 
 /// <summary>

@@ -10,19 +10,19 @@ namespace Engine;
 /// </summary>
 public static class UIRaycaster
 {
-    private static readonly List<Canvas> s_canvases = [];
-
     /// <summary>The topmost target under <paramref name="screenPoint"/> (pixels, origin top-left), or null.</summary>
     public static GameObject? Hit(World world, Vector2 screenPoint)
     {
         var size = world.Input.ScreenSize;
-        lock (s_canvases)
+        // One list per world, reused: a world's ray casts run on its own thread, one at a time.
+        var canvases = world.Services.GetOrCreate<HitCanvases>().List;
+        canvases.Clear();
+        foreach (var scene in world.AllScenes())
+            foreach (var root in scene.RootList) CollectCanvases(root.Transform, canvases);
+        canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
+        try
         {
-            s_canvases.Clear();
-            foreach (var scene in world.AllScenes())
-                foreach (var root in scene.RootList) CollectCanvases(root.Transform, s_canvases);
-            s_canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
-            foreach (var canvas in s_canvases)
+            foreach (var canvas in canvases)
             {
                 float scale = canvas.ScaleFactor(size);
                 var p = new Vector2(screenPoint.X, size.Y - screenPoint.Y) / scale;
@@ -31,6 +31,13 @@ public static class UIRaycaster
             }
             return null;
         }
+        finally { canvases.Clear(); }
+    }
+
+    /// <summary>The canvases of one ray cast, kept by the world so a cast allocates nothing.</summary>
+    private sealed class HitCanvases
+    {
+        public readonly List<Canvas> List = [];
     }
 
     private static void CollectCanvases(Transform t, List<Canvas> into)

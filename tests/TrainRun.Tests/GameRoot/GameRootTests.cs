@@ -44,7 +44,8 @@ public sealed class GameRootTests : IDisposable
         Assert.Equal("12:1", SavedText(MemoPropertyType.ChallengeCountByStage));
         Assert.Equal(ProcedureState.Battle, GameEntry.Procedure.CurrProcedureState);
         var camera = m_Host.World.Find("Camera")!;
-        Assert.Equal(new Vector3(-12.3f, 18.42f, 12.2f), camera.Transform.LocalPosition);
+        AssertFramesTheBoard(camera.Transform);
+        Assert.True(Vector3.Distance(new Vector3(45f, 135f, 0f), camera.Transform.LocalEulerAngles) < 1e-3f, $"{camera.Transform.LocalEulerAngles}");
         Assert.Equal(35f, camera.GetComponent<Camera>()!.FieldOfView);
         Assert.True(camera.GetComponent<PanOrbitCamera>()!.Enabled);
 
@@ -120,13 +121,49 @@ public sealed class GameRootTests : IDisposable
         var camera = m_Host.World.Find("Camera")!.Transform;
 
         Game.CameraSystem.ShowHintView(1, 3);
-        Assert.Equal(new Vector3(12.4f, 18.42f, -12f), camera.LocalPosition);
+        AssertFramesTheBoard(camera);
         Assert.Equal(314f, camera.LocalEulerAngles.Y, 3);
+        var hinted = camera.LocalPosition;
 
         using var capture = new LogCapture();
         Game.CameraSystem.ShowHintView(1, 4);
         var error = Assert.Single(capture.Sink.Lines);
         Assert.Equal((LogLevel.Error, true), (error.Level, error.Message.Contains("tipAngle", StringComparison.Ordinal)));
-        Assert.Equal(new Vector3(12.4f, 18.42f, -12f), camera.LocalPosition);
+        Assert.Equal(hinted, camera.LocalPosition);
+    }
+
+    /// <summary>The camera looks at the board's centre from the distance that frames the board.</summary>
+    private static void AssertFramesTheBoard(Transform camera, float zoom = 1f)
+    {
+        var forward = camera.Forward;
+        var ground = camera.Position + forward * (-camera.Position.Y / forward.Y);
+        Assert.True(ground.Length() < 1e-3f, $"the view meets the ground at {ground}, not at the board's centre");
+        Assert.Equal(Game.CameraSystem.FramedDistance() * zoom, Vector3.Distance(camera.Position, ground), 3);
+    }
+
+    [Fact]
+    public void The_stage_view_frames_each_board_for_the_window_zooms_with_the_wheel_within_limits_and_Home_puts_it_back()
+    {
+        Game.ChallengeStageById(1);
+        var camera = m_Host.World.Find("Camera")!.Transform;
+        float small = Game.CameraSystem.FramedDistance();
+        Game.ChallengeStageById(10);
+        float large = Game.CameraSystem.FramedDistance();
+        // A 6 x 6 board stands further off than a 4 x 4 one, so both fill the window alike.
+        Assert.InRange(large / small, 1.3f, 1.6f);
+
+        m_Host.Wheel(2);
+        AssertFramesTheBoard(camera, 0.81f);
+        for (int i = 0; i < 20; i++) m_Host.Wheel(1);
+        AssertFramesTheBoard(camera, 0.5f);
+        for (int i = 0; i < 40; i++) m_Host.Wheel(-1);
+        AssertFramesTheBoard(camera, 1.8f);
+
+        // Swung round by a drag on the ground, then put back by Home.
+        m_Host.Drag(new Vector2(60, 660), new Vector2(300, 600));
+        Assert.NotEqual(new Vector3(45f, 135f, 0f), camera.LocalEulerAngles);
+        m_Host.Key(Key.Home);
+        AssertFramesTheBoard(camera);
+        Assert.True(Vector3.Distance(new Vector3(45f, 135f, 0f), camera.LocalEulerAngles) < 1e-3f, $"{camera.LocalEulerAngles}");
     }
 }

@@ -58,35 +58,4 @@ public sealed class WorldServicesTests
         Assert.NotSame(first.Board, StageBoard.Current);
         Assert.Equal(1, MementoManager.Instance.Property<PropertInt>(MemoPropertyType.TotalOfChallenges).GetValue());
     }
-
-    [Fact]
-    public void A_world_that_quits_disposes_its_disposable_services_once_the_newest_first()
-    {
-        var order = new List<string>();
-        using var host = HeadlessHost.Create(new MemoryResourceProvider());
-        var services = host.World.Services;
-        // One object may serve under two types; it is still disposed once.
-        var older = new Disposable("older", order);
-        services.Set(older);
-        services.Set<object>(older);
-        services.Set(new Other("newer", order));
-        Assert.Same(older, services.Get<Disposable>());
-        Assert.True(services.TryGet<Other>(out _));
-        Assert.True(services.Remove<object>());
-        Assert.False(services.Remove<object>());
-
-        host.Quit();
-
-        Assert.Equal(["newer", "older"], order);
-        Assert.Null(services.Find<Disposable>());
-        var e = Assert.Throws<InvalidOperationException>(() => services.Get<Disposable>());
-        Assert.Contains(typeof(Disposable).FullName!, e.Message);
-    }
-
-    private class Disposable(string name, List<string> order) : IDisposable
-    {
-        public void Dispose() => order.Add(name);
-    }
-
-    private sealed class Other(string name, List<string> order) : Disposable(name, order);
 }

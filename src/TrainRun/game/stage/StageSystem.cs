@@ -99,7 +99,11 @@ public sealed class StageSystem(TrainRunGame game) : IGameSystem(game), IStageBo
 
     public void ChangeState(ENUM_Stage eNUM_Stage) => CurrFsm.ChangeState((byte)eNUM_Stage);
 
-    public override void Update() => CurrFsm.OnUpdate();
+    public override void Update()
+    {
+        CurrFsm.OnUpdate();
+        if (Stagecontainer.GameObject.ActiveSelf) m_TRGame.CameraSystem.UpdateStageView();
+    }
 
     public void ChangeNodeControl(ENUM_NodeCtrPro state, PathwayNode node) => m_TRGame.NodeController.ChangeState(state, node);
 
@@ -158,20 +162,32 @@ public sealed class StageProcedure_Initial : IStageProcedure
         CreateBuildByNode(ends[0], cx);
     }
 
-    /// <summary>Beside <paramref name="node"/> on side <paramref name="cx"/>; the larger models stand further off.</summary>
+    /// <summary>
+    /// Beside <paramref name="node"/> on side <paramref name="cx"/> (0: towards −z, 1: −x, 2: +z,
+    /// 3: +x), in the station's row or column but just off the board, so no building ever stands
+    /// on a cell or against a tile; the larger models stand further off. A side outside the four
+    /// takes the board edge nearest the station.
+    /// </summary>
     public void CreateBuildByNode(PathwayNode node, int cx)
     {
-        var offset = cx switch
+        var at = node.DisObjCtrl.LocalPosition with { Y = 0f };
+        if (cx is < 0 or > 3) cx = NearestEdge(at);
+        float reach = StageSystem.MapSize * 0.5f + (curBuildId == 1 ? BuildingClearance : BuildingClearance + 0.15f);
+        var place = cx switch
         {
-            0 => new Vector3(0f, 0f, -1f),
-            1 => new Vector3(-1f, 0f, 0f),
-            2 => new Vector3(0f, 0f, 1f),
-            3 => new Vector3(1f, 0f, 0f),
-            _ => Vector3.Zero,
+            0 => at with { Z = -reach },
+            1 => at with { X = -reach },
+            2 => at with { Z = reach },
+            _ => at with { X = reach },
         };
-        if (curBuildId != 1) offset *= 1.5f;
-        StageSystem.BuildingManager.CreatBuild(curBuildId, node.DisObjCtrl.Position + offset);
+        StageSystem.BuildingManager.CreatBuild(curBuildId, StageSystem.Stagecontainer.TransformPoint(place));
     }
+
+    /// <summary>From the board edge to a building's centre: half its foot and a clear gap.</summary>
+    public const float BuildingClearance = 0.75f;
+
+    private static int NearestEdge(Vector3 at) =>
+        MathF.Abs(at.X) > MathF.Abs(at.Z) ? (at.X < 0 ? 1 : 3) : (at.Z < 0 ? 0 : 2);
 }
 
 /// <summary>The puzzle: taps go to the tile control, finished moves are searched, the clock may run out.</summary>

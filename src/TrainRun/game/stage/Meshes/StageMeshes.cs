@@ -39,6 +39,9 @@ public static class StageMeshes
     public const string TrafficEnd = "stage.trafficend";
     public const string LabelRound = "stage.label.round";
     public const string LabelSquare = "stage.label.square";
+
+    /// <summary>The arrows on a turnable tile's slab.</summary>
+    public const string TurnMark = "stage.turnmark";
     public const string BaseBoard = "stage.baseboard";
     public const string Meadow = "stage.env.meadow";
     public const string Hills = "stage.env.hills";
@@ -94,6 +97,7 @@ public static class StageMeshes
         Add(TrafficEnd, TileMeshes.TrafficEnd);
         Add(LabelRound, path => TileMeshes.Label(round: true, path));
         Add(LabelSquare, path => TileMeshes.Label(round: false, path));
+        Add(TurnMark, TileMeshes.TurnMark);
         for (int type = 1; type <= 6; type++)
         {
             var sides = TrackSides(type);
