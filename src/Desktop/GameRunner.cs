@@ -81,13 +81,12 @@ internal static class GameRunner
         if (host is null) return 1;
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
-        // A form on show is looked at by itself; otherwise the run goes into a stage.
-        var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
+        var shortcut = Shortcut(options);
         var window = host as RaylibHost;
         if (options.Replay is not null && window is not null)
         {
             var replay = MoveReplay.Load(options.Replay, options.Stage!.Value);
-            window.PointerScript = () => launcher?.Started == true ? replay.Next(window.ScreenSize) : null;
+            window.PointerScript = () => shortcut?.Started == true ? replay.Next(window.ScreenSize) : null;
         }
         var extras = new RunExtras(options);
         Log.Info("TrainRun running.");
@@ -96,7 +95,7 @@ internal static class GameRunner
             MaxFrames = options.Frames,
             BeforeFrame = () =>
             {
-                launcher?.BeforeFrame(host.World);
+                shortcut?.BeforeFrame();
                 if (!extras.BeforeFrame(host)) return false;
                 if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) window?.RequestScreenshot(options.Screenshot);
                 return true;
@@ -121,6 +120,10 @@ internal static class GameRunner
     /// The host the command line picks. Counted runs never sleep on an idle screen (their frames
     /// would stand still); SIGINT and SIGTERM end any run cleanly.
     /// </summary>
+    // The game opens on its globe; --stage goes on into a stage from there (not while a form is on show).
+    private static StageShortcut? Shortcut(DesktopOptions options) =>
+        options.Stage is { } stage && options.ShowForm is null ? new StageShortcut(stage, options.UnlockAll) : null;
+
     private static Host? OpenHost(DesktopOptions options, WorldOptions world)
     {
         bool sleep = options.Frames is null;

@@ -76,7 +76,7 @@ public class StageWindowTests
         SkipUnlessWindow();
         string folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-stage-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(folder, $"stage{stage}.png");
-        using var run = DesktopRun.Start(window: true, args: ["--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "60", "--screenshot", shot]);
+        using var run = DesktopRun.Start(window: true, args: ["--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all", "--frames", "150", "--screenshot", shot]);
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
         Assert.Contains($"Starting stage {stage}.", run.Output);
         var image = PngImage.Read(shot);

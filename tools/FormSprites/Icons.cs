@@ -13,6 +13,17 @@ internal static class Icons
 
     public static (int, int, byte[]) Circle(int size) => Paint(size, (White, Disc(0.5f, 0.5f, 0.48f)));
 
+    /// <summary>A padlock: a rounded body with its keyhole cut out, under the ring of its shackle.</summary>
+    public static (int, int, byte[]) Lock(int size)
+    {
+        var body = Rounded(0.18f, 0.45f, 0.82f, 0.9f, 0.1f);
+        var hole = Disc(0.5f, 0.63f, 0.065f);
+        var slot = Rect(0.47f, 0.63f, 0.53f, 0.78f);
+        var outer = Disc(0.5f, 0.4f, 0.24f);
+        var inner = Disc(0.5f, 0.4f, 0.14f);
+        return Paint(size, (White, (x, y) => (body(x, y) && !hole(x, y) && !slot(x, y)) || (y < 0.5f && outer(x, y) && !inner(x, y))));
+    }
+
     /// <summary>Light rays from the centre, fading outwards, for the glow behind a win.</summary>
     public static (int, int, byte[]) Rays(int size, int count)
     {

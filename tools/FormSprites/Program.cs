@@ -22,6 +22,7 @@ Write("../../Icon/Star", Icons.Star(96, Icons.Gold, Icons.DeepGold, 4));
 Write("../../Icon/Coin", Icons.Coin(96));
 Write("../../Icon/Vitality", Icons.Heart(96));
 Write("app_icon", AppIcon.Draw(64));
+Write("lock", Icons.Lock(64));
 
 void Write(string name, (int W, int H, byte[] Rgba) image)
 {

@@ -37,11 +37,11 @@ public sealed class GameRootTests : IDisposable
         GameEntry.Event.AddListener<int>(CommonEventId.MARKING_STAR, stars.Add);
         TrainRunGameData.ISNEW_CITY = true;
 
-        Game.ChallengeStageById(12);
+        Game.ChallengeStageById(8);
 
-        Assert.Equal((1, 2, 12, false), (TrainRunGameData.NATION, TrainRunGameData.CITY, TrainRunGameData.STAGE, TrainRunGameData.ISNEW_CITY));
-        Assert.Equal((1, 2, 12, 1), (SavedInt(MemoPropertyType.Nation), SavedInt(MemoPropertyType.City), SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
-        Assert.Equal("12:1", SavedText(MemoPropertyType.ChallengeCountByStage));
+        Assert.Equal((1, 1, 8, false), (TrainRunGameData.NATION, TrainRunGameData.CITY, TrainRunGameData.STAGE, TrainRunGameData.ISNEW_CITY));
+        Assert.Equal((1, 1, 8, 1), (SavedInt(MemoPropertyType.Nation), SavedInt(MemoPropertyType.City), SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
+        Assert.Equal("8:1", SavedText(MemoPropertyType.ChallengeCountByStage));
         Assert.Equal(ProcedureState.Battle, GameEntry.Procedure.CurrProcedureState);
         var camera = m_Host.World.Find("Camera")!;
         AssertFramesTheBoard(camera.Transform);
@@ -49,11 +49,11 @@ public sealed class GameRootTests : IDisposable
         Assert.Equal(35f, camera.GetComponent<Camera>()!.FieldOfView);
         Assert.True(camera.GetComponent<PanOrbitCamera>()!.Enabled);
 
-        Game.ChallengeStageById(12);
-        Game.ChallengeStageById(13);
+        Game.ChallengeStageById(8);
+        Game.ChallengeStageById(9);
 
-        Assert.Equal((2, 13, 3), (TrainRunGameData.CITY, SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
-        Assert.Equal("12:2,13:1", SavedText(MemoPropertyType.ChallengeCountByStage));
+        Assert.Equal((1, 9, 3), (TrainRunGameData.CITY, SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
+        Assert.Equal("8:2,9:1", SavedText(MemoPropertyType.ChallengeCountByStage));
         Assert.Equal(1, capture.Sink.Lines.Count(l => l.Message == "Procedure Battle"));
         Assert.Equal([3, 3, 3], stars);
     }
@@ -64,13 +64,13 @@ public sealed class GameRootTests : IDisposable
         Game.ChallengeStageById(5);
         using var capture = new LogCapture();
 
-        Game.ChallengeStageById(31);
+        Game.ChallengeStageById(91);
 
         var error = Assert.Single(capture.Sink.Lines, l => l.Level == LogLevel.Error);
-        Assert.Equal("未找到包含关卡编号: 31  所属的城市", error.Message);
+        Assert.Equal("未找到包含关卡编号: 91  所属的城市", error.Message);
         Assert.Equal((5, 1), (TrainRunGameData.STAGE, TrainRunGameData.CITY));
         Assert.Equal((5, 1), (SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
-        Assert.Equal(0, Game.NationalMapSystem.FindNationIDByStageID(31));
+        Assert.Equal(0, Game.NationalMapSystem.FindNationIDByStageID(91));
     }
 
     [Theory]
@@ -93,8 +93,9 @@ public sealed class GameRootTests : IDisposable
 
         Assert.Equal(ProcedureState.Nation, GameEntry.Procedure.CurrProcedureState);
         Assert.Equal((2, 2, false), (TrainRunGameData.CITY, TrainRunGameData.New_CITY, TrainRunGameData.ISNEW_CITY));
-        Assert.Equal([2], MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Citys).GetValue());
-        Assert.Equal("11:0", MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).GetSource());
+        // The first city came with the first country when the globe was built.
+        Assert.Equal([1, 2], MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Citys).GetValue());
+        Assert.Equal("1:0,11:0", MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).GetSource());
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class WorldServicesTests
         Seen first;
         using (var host = GameWorlds.BootGame())
         {
-            TrainRunGame.Instance.ChallengeStageById(12);
+            TrainRunGame.Instance.ChallengeStageById(8);
             host.RunFrames(2);
             TrainRunGameData.ISNEW_CITY = true;
             TrainRunGameData.New_CITY = 3;
@@ -27,7 +27,7 @@ public sealed class WorldServicesTests
             first = new Seen(GameEntry.Event, GameEntry.GetBaseComponent<EventComponent>(), TrainRunGame.Instance, StageBoard.Current,
                 MementoManager.Instance, TipControl.Instance, SoundManager.Manage, EffectManager.Instance, GrundMlManager.Instance,
                 NetSettings.Current);
-            Assert.Equal((1, 2, 12), (TrainRunGameData.NATION, TrainRunGameData.CITY, TrainRunGameData.STAGE));
+            Assert.Equal((1, 1, 8), (TrainRunGameData.NATION, TrainRunGameData.CITY, TrainRunGameData.STAGE));
         }
 
         // Between the worlds no accessor finds anything to hand out.

@@ -23,7 +23,7 @@ public sealed class BattleFormTests : IDisposable
     {
         int resets = 0;
         GameEntry.Event.AddListener(CommonEventId.STAGE_NODERESET, () => resets++);
-        StagePlay.Game.ChallengeStageById(3);
+        m_Play.Play.Enter(3);
         m_Play.Host.RunFrames(2);
         Assert.True(ScreenPlay.IsOpen<BattleForm>());
         var tracked = m_Play.Analytics;
@@ -58,7 +58,7 @@ public sealed class BattleFormTests : IDisposable
         ScreenPlay.Ads.Mode = AdServiceMode.Cards;
         m_Play.Host.RunFrames(90);
         SDKSystem.Instance.Defaults[nameof(CloudParameter.RefreshCount)] = 0;
-        StagePlay.Game.ChallengeStageById(3);
+        m_Play.Play.Enter(3);
         m_Play.Host.RunFrames(2);
 
         m_Play.Press<BattleForm>("RightContainer/ResetBtn");
@@ -82,7 +82,7 @@ public sealed class BattleFormTests : IDisposable
     [Fact]
     public void The_countdown_stars_go_from_the_first_child_and_the_bar_shows_the_time_left()
     {
-        StagePlay.Game.ChallengeStageById(2);
+        m_Play.Play.Enter(2);
         var stars = ScreenPlay.Hud.FormTransform.Find("CountDown/Stars")!;
         m_Play.Host.RunFrames(60 * 61);
         Assert.False(stars.GetChild(0).GameObject.ActiveSelf);
@@ -96,7 +96,7 @@ public sealed class BattleFormTests : IDisposable
     [Fact]
     public void Skip_by_video_unlocks_and_plays_the_next_stage_and_saves_it()
     {
-        StagePlay.Game.ChallengeStageById(4);
+        m_Play.Play.Enter(4);
         m_Play.Host.RunFrames(2);
         m_Play.Analytics.Tracked.Clear();
         m_Play.Press<BattleForm>("RightContainer/SkipBtn");
@@ -109,7 +109,7 @@ public sealed class BattleFormTests : IDisposable
     public void With_no_video_ready_skip_and_hint_show_the_video_tip_and_change_nothing()
     {
         ScreenPlay.Ads.Mode = AdServiceMode.None;
-        StagePlay.Game.ChallengeStageById(4);
+        m_Play.Play.Enter(4);
         m_Play.Host.RunFrames(2);
         m_Play.Press<BattleForm>("RightContainer/SkipBtn");
         Assert.True(TipControl.Instance.TipDisplay!.ActiveSelf);

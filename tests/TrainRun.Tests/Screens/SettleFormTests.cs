@@ -16,7 +16,7 @@ public sealed class SettleFormTests
         using var play = new ScreenPlay();
         var coin = StagePlay.Game.NumericalSystem.GetNumerical(Numerical.Coin);
         var star = StagePlay.Game.NumericalSystem.GetNumerical(Numerical.Star);
-        StagePlay.Game.ChallengeStageById(1);
+        play.Play.Enter(1);
         play.Solve(1);
         var settle = ScreenPlay.Settle;
         Assert.True(settle.IsSucceed);
@@ -56,7 +56,7 @@ public sealed class SettleFormTests
     public void An_instant_change_during_the_count_up_does_not_strand_the_settlement()
     {
         using var play = new ScreenPlay();
-        StagePlay.Game.ChallengeStageById(1);
+        play.Play.Enter(1);
         play.Solve(1);
         play.Press<SettleForm>("Succeed/SkipBtn");
         var coin = StagePlay.Game.NumericalSystem.GetNumerical(Numerical.Coin);
@@ -71,7 +71,7 @@ public sealed class SettleFormTests
     public void A_lost_stage_revives_by_video_with_a_full_clock_and_the_board_as_it_was()
     {
         using var play = new ScreenPlay();
-        StagePlay.Game.ChallengeStageById(3);
+        play.Play.Enter(3);
         var moved = play.Play.Top(2);
         play.Play.Play(StagePlay.Solutions[3][0]);
         play.Lose();
@@ -99,7 +99,7 @@ public sealed class SettleFormTests
         {
             using (var play = new ScreenPlay(store: KeyValueStore.Open(path)))
             {
-                StagePlay.Game.ChallengeStageById(1);
+                play.Play.Enter(1);
                 play.Solve(1);
                 play.Press<SettleForm>("Succeed/Reward/RewardBtn");
                 play.Host.RunFrames(3);

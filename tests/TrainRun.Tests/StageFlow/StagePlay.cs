@@ -30,6 +30,13 @@ internal sealed class StagePlay : IDisposable
         BoardSolutions.Read(File.ReadAllText(BoardSolutions.Find(AppContext.BaseDirectory)
             ?? throw new FileNotFoundException("Solutions.json was not found above the test binaries.")));
 
+    /// <summary>Starts <paramref name="stage"/> and waits, as a player does, until its loading screen has closed.</summary>
+    public void Enter(int stage)
+    {
+        Game.ChallengeStageById(stage);
+        Assert.True(Host.RunUntil(() => !LoadingForm.IsShowing, 120), $"stage {stage}'s loading screen never closed");
+    }
+
     public Vector2 CellTop(int cell) => BoardPointer.CellTop(Stage, Game.CameraSystem.Camera, Host.ScreenSize, cell);
 
     /// <summary>Waits for the tile control to take taps again, then plays <paramref name="move"/> with the pointer.</summary>

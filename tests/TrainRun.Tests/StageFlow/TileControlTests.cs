@@ -27,7 +27,7 @@ public sealed class TileControlTests : IDisposable
     public TileControlTests()
     {
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, () => m_Searches++);
-        StagePlay.Game.ChallengeStageById(1);
+        m_Play.Enter(1);
     }
 
     public void Dispose() => m_Play.Dispose();
@@ -139,7 +139,7 @@ public sealed class TileControlTests : IDisposable
     [Fact]
     public void Track_joined_when_the_stage_starts_is_lit_at_once_and_the_rest_is_not()
     {
-        StagePlay.Game.ChallengeStageById(2);
+        m_Play.Enter(2);
         m_Play.Host.RunFrames(1);
         Assert.Equal(1f, m_Play.Top(0).GradientController.ColorValue);
         Assert.Equal(1f, m_Play.Top(3).GradientController.ColorValue);

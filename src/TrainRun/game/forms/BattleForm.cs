@@ -117,8 +117,7 @@ public sealed class BattleForm : UIFormBase
         blWantShowAds = true;
         goResetVideo.SetActive(false);
         goCongratulations.SetActive(false);
-        // Without the stage list there is nothing to return to.
-        m_ReturnBtn.SetActive(FormOpener.IsAvailable(UIFormId.Stage));
+        m_ReturnBtn.SetActive(true);
         if (isAddListenered) return;
         isAddListenered = true;
         GameEntry.Event.AddListener(CommonEventId.MARKING_STAR, m_updateStar);
@@ -149,7 +148,7 @@ public sealed class BattleForm : UIFormBase
     {
         PlayButton();
         if (!IsRiddle) return;
-        FormOpener.TryOpen(UIFormId.Stage, TrainRunGameData.CITY);
+        GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, TrainRunGameData.CITY);
     }
 
     /// <summary>

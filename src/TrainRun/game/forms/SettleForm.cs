@@ -85,8 +85,7 @@ public sealed class SettleForm : UIFormBase
         isSucceed = Marking.IsSucceed;
         succeedDisplay.GameObject.SetActive(isSucceed);
         failureDisplay.GameObject.SetActive(!isSucceed);
-        // Without the stage list the way out of a lost stage is another try.
-        m_StageListLabel.Reset(FormOpener.IsAvailable(UIFormId.Stage) ? "settle.stagelist" : "common.retry");
+        m_StageListLabel.Reset("settle.stagelist");
         if (isSucceed) OnSucceed();
     }
 
@@ -166,13 +165,8 @@ public sealed class SettleForm : UIFormBase
     public void BtnCallBack_Skip()
     {
         BattleForm.PlayButton();
-        if (FormOpener.TryOpen(UIFormId.Stage, TrainRunGameData.CITY))
-        {
-            Close();
-            return;
-        }
+        GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, TrainRunGameData.CITY);
         Close();
-        TrainRunGame.Instance.ChallengeStageById(TrainRunGameData.STAGE);
     }
 
     public override void OnClose() => SoundManager.Manage.PlayBGMByAudioClip(SoundManager.Manage.GetAudioClipById((int)SoundClip.BGM));

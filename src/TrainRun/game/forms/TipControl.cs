@@ -10,6 +10,8 @@ public enum EUNM_Tip
     Vitality = 1,
     Star = 2,
     Video = 3,
+    /// <summary>A city whose stages are not in the game yet.</summary>
+    Building = 4,
 }
 
 /// <summary>
@@ -70,6 +72,7 @@ public sealed class TipControl
         tipDic.Add(EUNM_Tip.Vitality, "Be short of gold vitality");
         tipDic.Add(EUNM_Tip.Star, "The lack of the stars");
         tipDic.Add(EUNM_Tip.Video, "Video loading...");
+        tipDic.Add(EUNM_Tip.Building, "This city is still being built");
     }
 
     /// <summary>The tip's term in the term table; its English text is the tip's text.</summary>

@@ -21,6 +21,11 @@ public sealed class CameraSystem : IGameSystem
     private static readonly Vector3 s_HallLight = new(50f, -30f, 0f);
     private static readonly Vector3 s_BattleLight = new(50f, 210f, 0f);
     private const float HallFieldOfView = 66f;
+    // The globe floats in a deep evening sky; the stage keeps the sky its scene gives it.
+    private static readonly Color s_HallSkyTop = new(0.09f, 0.2f, 0.4f);
+    private static readonly Color s_HallSkyBottom = new(0.42f, 0.66f, 0.86f);
+    private Color? m_stageSkyTop;
+    private Color? m_stageSkyBottom;
     private const float BattleFieldOfView = 35f;
 
     /// <summary>Share of the window (from its centre to its edge) the board spans at the framed distance.</summary>
@@ -72,6 +77,8 @@ public sealed class CameraSystem : IGameSystem
         m_camera = cameraObject.GetComponent<Camera>() ?? throw MissingInScene($"a Camera component on \"{CameraName}\"");
         m_FPO = cameraObject.GetComponent<PanOrbitCamera>() ?? throw MissingInScene($"a PanOrbitCamera component on \"{CameraName}\"");
         m_cameraTm = cameraObject.Transform;
+        m_stageSkyTop = m_camera.SkyTop;
+        m_stageSkyBottom = m_camera.SkyBottom;
         lightDisplay = (world.Find(LightName) ?? throw MissingInScene($"an object named \"{LightName}\"")).Transform;
         GameEntry.Event.AddListener(CommonEventId.STAGE_HINT, ResetCameraPosAndLocalEuler);
     }
@@ -81,6 +88,17 @@ public sealed class CameraSystem : IGameSystem
     {
         m_stageView = false;
         Place(s_HallPos, s_HallEuler, HallFieldOfView, s_HallLight, orbit: false);
+        m_camera.SkyTop = s_HallSkyTop;
+        m_camera.SkyBottom = s_HallSkyBottom;
+    }
+
+    /// <summary>The national map draws through its own camera; the main one rests, lit as the hall.</summary>
+    public void OnEnableNation()
+    {
+        m_stageView = false;
+        m_FPO.Enabled = false;
+        m_camera.Enabled = false;
+        lightDisplay.LocalEulerAngles = s_HallLight;
     }
 
     /// <summary>The stage: the current stage's board seen from its corner, framed; the player may swing the camera around it.</summary>
@@ -90,6 +108,8 @@ public sealed class CameraSystem : IGameSystem
         m_stageView = true;
         m_zoom = 1f;
         Place(Vector3.Zero, angle_Battle, BattleFieldOfView, s_BattleLight, orbit: true);
+        m_camera.SkyTop = m_stageSkyTop;
+        m_camera.SkyBottom = m_stageSkyBottom;
         FrameStage(angle_Battle);
     }
 
@@ -184,6 +204,7 @@ public sealed class CameraSystem : IGameSystem
 
     private void Place(Vector3 position, Vector3 euler, float fieldOfView, Vector3 lightEuler, bool orbit)
     {
+        m_camera.Enabled = true;
         m_FPO.Enabled = orbit;
         m_cameraTm.LocalPosition = position;
         m_cameraTm.LocalEulerAngles = euler;

@@ -9,10 +9,6 @@ namespace TrainRun;
 /// procedures enter and leave, and offers the game-wide actions screens call (start a stage,
 /// revive, skip).
 /// </summary>
-/// <remarks>
-/// Not in this build yet: the globe system and the hall, country, stage and
-/// loading screens. The operations below note where each joins.
-/// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
     private const string StageEvent = "关卡";
@@ -23,6 +19,7 @@ public sealed class TrainRunGame : Behaviour
 
     public StageSystem StageSystem { get; set; } = null!;
     public VehicleSystem VehicleSystem { get; set; } = null!;
+    public EarthSystem EarthSystem { get; set; } = null!;
     public CameraSystem CameraSystem { get; set; } = null!;
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
     public NumericalSystem NumericalSystem { get; set; } = null!;
@@ -40,8 +37,9 @@ public sealed class TrainRunGame : Behaviour
     {
         LiveWorld.Services.Set(this);
         SDKSystem.Instance.Initialize();
-        // The stage's meshes are built in code; templates name them, so they exist before any spawn.
+        // The stage's and the world's meshes are built in code; templates name them, so they exist before any spawn.
         StageMeshes.RegisterAll();
+        WorldMeshes.RegisterAll();
         Settings = new GameSettings(LiveWorld);
         Statistics = new StageStatistics(LiveWorld.Store);
     }
@@ -63,7 +61,7 @@ public sealed class TrainRunGame : Behaviour
         // The stage container must exist before the vehicle system puts its container under it.
         StageSystem = Create(new StageSystem(this));
         VehicleSystem = Create(new VehicleSystem(this));
-        // The globe system is created here when it exists, then the camera system.
+        EarthSystem = Create(new EarthSystem(this));
         CameraSystem = Create(new CameraSystem(this));
         NationalMapSystem = Create(new NationalMapSystem(this));
         NumericalSystem = Create(new NumericalSystem(this));
@@ -126,12 +124,19 @@ public sealed class TrainRunGame : Behaviour
     /// <summary>
     /// Starts (or restarts) a stage: the current place is set and saved, the challenge counted,
     /// and the flow enters the stage, or rebuilds it in place when it is already there. A stage
-    /// that no city holds is a data error: it is reported and nothing is changed or saved.
+    /// that no city holds, or that the level table does not have yet, is reported and nothing is
+    /// changed or saved.
     /// </summary>
     public void ChallengeStageById(int stageId)
     {
         int city = NationalMapSystem.FindCityIDByStageID(stageId);
         if (city == 0) return;
+        if (GameEntry.DataTable.GetTable<LevelEntity>()?.table.ContainsKey(stageId) != true)
+        {
+            Log.Error($"tmpl_level: stage {stageId} has no row yet; it cannot be played.");
+            TipControl.Instance.Show(EUNM_Tip.Building);
+            return;
+        }
         TrainRunGameData.ISNEW_CITY = false;
         TrainRunGameData.STAGE = stageId;
         TrainRunGameData.NATION = NationalMapSystem.FindNationIDByStageID(stageId);
@@ -147,23 +152,47 @@ public sealed class TrainRunGame : Behaviour
         else GameEntry.Procedure.ChangeState(ProcedureState.Battle);
     }
 
-    /// <summary>The stage after the one last started, or stage 1 after the last stage of the table.</summary>
+    /// <summary>
+    /// The stage after the one last started. After a country's last stage the next one belongs to
+    /// a country still to be bought (or to none): the player goes back to the globe, where the
+    /// hall offers the unlock.
+    /// </summary>
     public void ChallengeNextStage()
     {
-        int next = Saved.Int(MemoPropertyType.Stage).GetValue() + 1;
-        if (next > StageCount) next = 1;
+        int current = Saved.Int(MemoPropertyType.Stage).GetValue();
+        int next = current + 1;
+        int nation = GameTables.Cities.getData(NationalMapSystem.FindCityIDByStageID(current))?.nation ?? 0;
+        var nextCity = NextCityRow(next);
+        if (nextCity is null || nextCity.nation != nation)
+        {
+            GameEntry.Procedure.ChangeState(ProcedureState.Main);
+            return;
+        }
         ChallengeStageById(next);
+    }
+
+    // The city row that holds a stage, without reporting a stage past the last city.
+    private static CityEntity? NextCityRow(int stage)
+    {
+        foreach (var city in GameTables.Cities.table.Values)
+            if (city.GetStartLevel <= stage && stage <= city.GetEndLevel) return city;
+        return null;
     }
 
     public void ChallengeStageByCity(int city) => ChallengeStageById(TrainRunGameData.GetStageByCity(city));
 
-    /// <summary>The globe with the hall screen.</summary>
+    /// <summary>
+    /// The globe with the hall screen, and the entrance of the country last played (the first
+    /// one on a new save), the globe turned to it.
+    /// </summary>
     public void OnEnableMain()
     {
-        // The hall and country-entrance screens open first and the globe shows after the camera;
-        // interstitial timing starts and the banner hides. None of them is in this build yet.
+        GameEntry.UI.OpenUIForm<HallForm>((int)UIFormId.HALL);
+        int country = Saved.Int(MemoPropertyType.Nation).GetValue();
+        if (!Saved.List(MemoPropertyType.Nations).GetValue().Contains(country)) country = (int)ENUM_Country.Japan;
+        GameEntry.UI.OpenUIForm<CountryEntranceForm, int>((int)UIFormId.CountryEntrance, country);
         CameraSystem.OnEnableMain();
-        Log.Info("Main: the globe and hall screens are not part of this build yet");
+        EarthSystem.SetActive(true);
         InsertLogic.OpenTheTiming();
         SDKSystem.Instance.HideBanner();
     }
@@ -171,21 +200,25 @@ public sealed class TrainRunGame : Behaviour
     public void OnLeaveMain()
     {
         GameEntry.UI.CloseUIForm((int)UIFormId.HALL);
+        CloseIfOpen(UIFormId.CountryEntrance);
+        CloseIfOpen(UIFormId.UnlockCountry);
+        EarthSystem.SetActive(false);
         SDKSystem.Instance.DisplayBanner();
     }
 
-    /// <summary>A country's national map.</summary>
+    /// <summary>A country's national map, seen through its own camera.</summary>
     public void OnEnableNationl()
     {
-        // The national map shows here and interstitial timing starts, once they exist.
+        CameraSystem.OnEnableNation();
+        NationalMapSystem.Show();
         TrainRunGameData.ISNEW_CITY = false;
-        Log.Info("Nation: the national map and country screens are not part of this build yet");
         InsertLogic.OpenTheTiming();
     }
 
-    /// <summary>Leaving the national map hides it, once it exists; nothing else is shown there yet.</summary>
     public void OnLeaveNationl()
     {
+        NationalMapSystem.Hide();
+        CloseIfOpen(UIFormId.Stage);
     }
 
     /// <summary>Entering a stage, or restarting it while in it: camera, board, trains, clock, guide, screens.</summary>
@@ -197,8 +230,8 @@ public sealed class TrainRunGame : Behaviour
         MarkingSystem.Reset();
         NoviceGuideSystem.Reset(TrainRunGameData.STAGE);
         GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
-        FormOpener.TryOpen(UIFormId.Loading);
-        GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
+        GameEntry.UI.OpenUIForm<LoadingForm>((int)UIFormId.Loading);
+        CloseIfOpen(UIFormId.Settle);
         InsertLogic.StopTimeAction();
         SDKSystem.Instance.PostEvent(StageEvent, StageNumberParameter, TrainRunGameData.STAGE.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -208,7 +241,20 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.SetActive(false);
         VehicleSystem.Hide();
         MarkingSystem.Release();
-        GameEntry.UI.CloseUIForm((int)UIFormId.Battle);
+        CloseIfOpen(UIFormId.Battle);
+        CloseIfOpen(UIFormId.Loading);
+    }
+
+    /// <summary>Closes a screen that is open; one never opened is left alone without a warning.</summary>
+    private static void CloseIfOpen(UIFormId id)
+    {
+        var ui = GameEntry.UI;
+        foreach (var form in ui.OpenedForms)
+        {
+            if (form.FormId != (int)id) continue;
+            ui.CloseUIForm(form);
+            return;
+        }
     }
 
     /// <summary>A lost stage goes on: a full new countdown with three stars, the board as the player left it.</summary>
@@ -229,9 +275,6 @@ public sealed class TrainRunGame : Behaviour
         if (TrainRunGameData.ISNEW_CITY) GameEntry.Procedure.ChangeState(ProcedureState.Nation);
         else ChallengeNextStage();
     }
-
-    /// <summary>The number of stages: the rows of the level table.</summary>
-    private static int StageCount => GameEntry.DataTable.GetTable<LevelEntity>()!.table.Count;
 
     private static T Create<T>(T system) where T : IGameSystem
     {
