@@ -60,6 +60,7 @@ public sealed class DataTable<T> where T : DataTableEntityBase
             return;
         }
         if (text.Length == 0) return;
+        ReportBadBytes(resources, path);
 
         JsonDocument document;
         try { document = JsonDocument.Parse(text, s_documentOptions); }
@@ -71,7 +72,7 @@ public sealed class DataTable<T> where T : DataTableEntityBase
         using (document)
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("dataArray", out var rows) || rows.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonValueKind.Object || !TryGetRows(root, out var rows))
             {
                 Fail($"{path}: expected an object whose \"dataArray\" member is an array of rows");
                 return;
@@ -79,6 +80,29 @@ public sealed class DataTable<T> where T : DataTableEntityBase
             int index = 0;
             foreach (var element in rows.EnumerateArray()) AddRow(path, index++, element);
         }
+    }
+
+    private static bool TryGetRows(JsonElement root, out JsonElement rows)
+    {
+        try
+        {
+            return root.TryGetProperty("dataArray", out rows) && rows.ValueKind == JsonValueKind.Array;
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name that is not valid text stands before the rows.
+            rows = default;
+            return false;
+        }
+    }
+
+    /// <summary>Bytes that are not UTF-8 read as U+FFFD, so the rows still load; the file is named so it can be mended.</summary>
+    private void ReportBadBytes(ResourceLoader resources, string path)
+    {
+        if (!resources.TryReadBytes(path, [".json"], out var bytes, out var source)) return;
+        var status = System.Text.Unicode.Utf8.ToUtf16(bytes, new char[bytes.Length], out int read, out _, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.InvalidData)
+            Fail($"{source}: byte {read} is not valid UTF-8; the text around it reads as \uFFFD");
     }
 
     private void AddRow(string path, int index, JsonElement element)
