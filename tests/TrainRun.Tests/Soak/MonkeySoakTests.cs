@@ -49,7 +49,7 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
                 if (forms.Count > 0 && visits++ % 2 == 0)
                 {
                     var form = forms[visits / 2 % forms.Count];
-                    if (FormOpener.TryOpen(form)) visited.Add(form.ToString());
+                    if (TableForm.TryOpen(form)) visited.Add(form.ToString());
                 }
                 else StagePlay.Game.ChallengeStageById(random.Next(1, 11));
             }
@@ -76,7 +76,7 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
     {
         var ids = new List<UIFormId>();
         foreach (var id in GameEntry.DataTable.GetTable<UIFormEntity>()!.table.Keys)
-            if (FormOpener.IsAvailable((UIFormId)id)) ids.Add((UIFormId)id);
+            if (TableForm.IsAvailable((UIFormId)id)) ids.Add((UIFormId)id);
         return ids;
     }
 
@@ -111,6 +111,28 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
             default:
                 host.RunFrames(random.Next(1, 60));
                 break;
+        }
+    }
+
+    /// <summary>Opens a screen of the form table by its row: the form class the row names and its template, when this build has both.</summary>
+    private static class TableForm
+    {
+        public static bool IsAvailable(UIFormId id) => FormClass(id) is not null;
+
+        public static bool TryOpen(UIFormId id)
+        {
+            var form = FormClass(id);
+            if (form is null) return false;
+            typeof(UIComponent).GetMethod(nameof(UIComponent.OpenUIForm), 1, [typeof(int)])!.MakeGenericMethod(form).Invoke(GameEntry.UI, [(int)id]);
+            return true;
+        }
+
+        private static Type? FormClass(UIFormId id)
+        {
+            if (GameEntry.DataTable?.GetTable<UIFormEntity>() is not { } table || !table.table.TryGetValue((int)id, out var row)) return null;
+            var type = typeof(UIFormBase).Assembly.GetType("TrainRun." + row.FormName);
+            if (type is null || !type.IsSubclassOf(typeof(UIFormBase)) || type.GetConstructor(Type.EmptyTypes) is null) return null;
+            return RunningWorld.World.Resources.LoadTemplate(UIManager.TemplatePath(row)) is null ? null : type;
         }
     }
 }
