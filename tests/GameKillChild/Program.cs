@@ -21,6 +21,8 @@ if (store.LoadProblem is not null)
 }
 var solutions = BoardSolutions.Read(File.ReadAllText(args[2]));
 using var host = HeadlessHost.Create(new FolderResourceProvider(args[1]), store, seed: 1);
+// Interstitials at stage ends close by themselves, so no player is needed to get past them.
+SDKSystem.Instance.AdModeOverride = AdServiceMode.Instant;
 host.Boot();
 if (!host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 600)) return 4;
 var game = TrainRunGame.Instance;
@@ -30,6 +32,8 @@ for (int round = 0; ; round++)
 {
     int stage = round % 10 + 1;
     game.ChallengeStageById(stage);
+    // The loading screen lies over the board until it closes; a tap before then would miss the tile.
+    if (!host.RunUntil(() => !LoadingForm.IsShowing, 600)) return 7;
     foreach (var move in solutions[stage])
     {
         if (!host.RunUntil(() => game.NodeController.IsIdle, 600)) return 5;

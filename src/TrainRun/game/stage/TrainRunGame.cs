@@ -133,7 +133,8 @@ public sealed class TrainRunGame : Behaviour
         if (city == 0) return;
         if (GameEntry.DataTable.GetTable<LevelEntity>()?.table.ContainsKey(stageId) != true)
         {
-            Log.Error($"tmpl_level: stage {stageId} has no row yet; it cannot be played.");
+            // Content not built yet, not a fault: the player hears so from the tip, the log keeps a note.
+            Log.Warning($"tmpl_level: stage {stageId} has no row yet; it cannot be played.");
             TipControl.Instance.Show(EUNM_Tip.Building);
             return;
         }
