@@ -49,7 +49,7 @@ public sealed class CameraSystem : IGameSystem
     private Transform lightDisplay = null!;
     private readonly Vector3[] aryEuler;
 
-    // The stage view: the board's half-extent it frames, the zoom over the framed distance, and
+    // The stage view: the side (in cells) of the board it frames, the zoom over the framed distance, and
     // the window size it was framed for (a new size frames again).
     private bool m_stageView;
     private int m_boardSize;

@@ -190,9 +190,6 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
 
     private StageSystem Stage => Controller.Game.StageSystem;
 
-    /// <summary>True once the pressed tile has been lifted to follow the pointer.</summary>
-    public bool IsLifted => m_lifted;
-
     public override void OnInit()
     {
         var world = World;
