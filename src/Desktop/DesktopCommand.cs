@@ -21,6 +21,8 @@ internal static class DesktopCommand
         var ads = new Option<string?>("--ads") { Description = $"How the ad service answers: {TrainRun.AdSettings.ModeNames} (default: the setting in Config/ads.json).", HelpName = "MODE" };
         var tap = new Option<string[]>("--tap") { Description = "Tap the window at X,Y (pixels from the top-left) in frame FRAME; may be given several times.", HelpName = "X,Y@FRAME", AllowMultipleArgumentsPerToken = false };
         var timeScale = new Option<float?>("--time-scale") { Description = "Run game time this many times faster than real time (0.1 to 50), to try a stage's end quickly.", HelpName = "X" };
+        var antialiasing = new Option<string?>("--antialiasing") { Description = $"Anti-aliasing for this run: {string.Join(", ", RenderChoice.AntialiasingNames)} (default: the setting, else chosen from the renderer).", HelpName = "LEVEL" };
+        var shadowMap = new Option<string?>("--shadow-map") { Description = $"Shadow map size for this run: auto, {string.Join(", ", Engine.Raylib.RenderQuality.ShadowMapSizes)} (0: no shadows).", HelpName = "SIZE" };
         var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
 
         frames.Validators.Add(r =>
@@ -46,6 +48,18 @@ internal static class DesktopCommand
         {
             if (r.GetValueOrDefault<float?>() is { } x && (x < 0.1f || x > 50f)) r.AddError("--time-scale must be between 0.1 and 50.");
         });
+        antialiasing.Validators.Add(r =>
+        {
+            string? level = r.GetValueOrDefault<string?>();
+            if (level is not null && Array.IndexOf(RenderChoice.AntialiasingNames, level) < 0)
+                r.AddError($"--antialiasing must be one of {string.Join(", ", RenderChoice.AntialiasingNames)}; '{level}' is not.");
+        });
+        shadowMap.Validators.Add(r =>
+        {
+            string? size = r.GetValueOrDefault<string?>();
+            if (size is not null && !RenderChoice.IsShadowMapName(size))
+                r.AddError($"--shadow-map must be auto or one of {string.Join(", ", Engine.Raylib.RenderQuality.ShadowMapSizes)}; '{size}' is not.");
+        });
         screenshot.Validators.Add(r =>
         {
             string? file = r.GetValueOrDefault<string?>();
@@ -55,7 +69,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads, tap, timeScale,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads, tap, timeScale, antialiasing, shadowMap,
         };
         root.Validators.Add(r =>
         {
@@ -87,6 +101,8 @@ internal static class DesktopCommand
             Taps = Array.ConvertAll(parse.GetValue(tap) ?? [], t => ScriptedTaps.Parse(t, out _)!.Value),
             TimeScale = parse.GetValue(timeScale),
             Ads = TrainRun.AdSettings.TryParseMode(parse.GetValue(ads), out var mode) ? mode : null,
+            Antialiasing = parse.GetValue(antialiasing),
+            ShadowMap = parse.GetValue(shadowMap),
         }));
         return root;
     }

@@ -36,6 +36,11 @@ internal sealed record DesktopOptions
 
     /// <summary>Game time runs this many times faster (or slower) than real time; null runs it at 1.</summary>
     public float? TimeScale { get; init; }
+    /// <summary>"auto", "off" or "4x" for this run; null keeps the setting.</summary>
+    public string? Antialiasing { get; init; }
+
+    /// <summary>"auto" or a shadow map size for this run; null keeps the setting.</summary>
+    public string? ShadowMap { get; init; }
 
     /// <summary>Sound clip played once the game is up, with its start and end logged.</summary>
     public string? PlaySound { get; init; }
