@@ -195,27 +195,51 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 {
     private readonly Action m_findingPath;
     private readonly Action m_onFailure;
+    private readonly Action m_onBoardReset;
     private bool m_viewHeld;
+    private bool m_lightAfterReset;
 
     public StageProcedure_Riddle()
     {
         m_findingPath = FindingPath;
         m_onFailure = OnFailure;
+        m_onBoardReset = OnBoardReset;
     }
 
     public override void OnEnable()
     {
         Game.NodeController.Reset();
-        // Track that is joined already shows lit from the first frame, not only after a move.
+        LightJoinedTrack();
+        GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, m_findingPath);
+        GameEntry.Event.AddListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
+        GameEntry.Event.AddListener(CommonEventId.STAGE_NODERESET, m_onBoardReset);
+    }
+
+    /// <summary>Track that is joined already shows lit at once, and track no longer joined shows dark: at set-up and after a board reset.</summary>
+    private void LightJoinedTrack()
+    {
         var nodes = StageSystem.NodeManager;
         nodes.ToFindPath();
         nodes.FillReachedAtOnce();
-        GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, m_findingPath);
-        GameEntry.Event.AddListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
+    }
+
+    /// <summary>
+    /// The movable tiles go back to their places: whatever is held or turning is let go now, and
+    /// the lit track is worked out again in the next frame, once every tile has heard the reset.
+    /// </summary>
+    private void OnBoardReset()
+    {
+        Game.NodeController.Reset();
+        m_lightAfterReset = true;
     }
 
     public override void OnUpdate()
     {
+        if (m_lightAfterReset)
+        {
+            m_lightAfterReset = false;
+            LightJoinedTrack();
+        }
         Game.NodeController.Update();
         StageSystem.NodeManager.UpdateGradient();
         var input = World.Input;
@@ -272,6 +296,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     {
         if (m_viewHeld && !Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
         m_viewHeld = false;
+        m_lightAfterReset = false;
+        GameEntry.Event.RemoveListener(CommonEventId.STAGE_NODERESET, m_onBoardReset);
         GameEntry.Event.RemoveListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
