@@ -184,7 +184,7 @@ public sealed class TileControlTests : IDisposable
     }
 
     [Fact]
-    public void A_board_reset_darkens_track_that_is_no_longer_joined()
+    public void A_board_reset_in_the_middle_of_a_turn_lets_the_tile_go_and_darkens_track_no_longer_joined()
     {
         StagePlay.Game.ChallengeStageById(3);
         var host = m_Play.Host;
@@ -195,13 +195,18 @@ public sealed class TileControlTests : IDisposable
         host.RunFrames(30);
         Assert.Equal(1f, m_Play.Top(6).GradientController.ColorValue);
 
+        // The next turn is under way when the board is reset: it must not land on the reset board.
+        host.Tap(m_Play.CellTop(3));
+        Assert.False(StagePlay.Control.IsIdle);
         GameEntry.Event.Dispatch(CommonEventId.STAGE_NODERESET);
-        host.RunFrames(1);
+        host.RunFrames(30);
+
+        Assert.True(StagePlay.Control.IsIdle);
         Assert.Equal(ConnectionOir.Right, m_Play.Top(3).ConnectionOir);
+        Assert.True(Vector3.Distance(NodeCtlProcedure_Rotate.GetLocalEulerByConnectionOir(ConnectionOir.Right), m_Play.Top(3).DisObjCtrl.LocalEulerAngles) < 1e-3f);
         Assert.Equal(-1f, m_Play.Top(3).GradientController.ColorValue);
         Assert.Equal(-1f, m_Play.Top(6).GradientController.ColorValue);
         Assert.Equal(1f, m_Play.Top(0).GradientController.ColorValue);
-        Assert.True(StagePlay.Control.IsIdle);
     }
 
     private string Board()

@@ -202,6 +202,9 @@ public sealed class CameraSystem : IGameSystem
     /// <summary>Switches the stage's pan-and-orbit off while a finger moves a tile instead of the view, and back on.</summary>
     public void SetOrbitRunning(bool running) => m_FPO.Running = running;
 
+    /// <summary>Swings the stage view about the board by <paramref name="degrees"/> (positive to the right), for the keys and shoulder buttons.</summary>
+    public void TurnView(float degrees) => m_FPO.TurnBy(degrees);
+
     private void Place(Vector3 position, Vector3 euler, float fieldOfView, Vector3 lightEuler, bool orbit)
     {
         m_camera.Enabled = true;
