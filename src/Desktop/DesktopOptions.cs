@@ -31,6 +31,12 @@ internal sealed record DesktopOptions
     /// <summary>How the desktop ad service answers, over the setting of "Config/ads"; null keeps the setting.</summary>
     public TrainRun.AdServiceMode? Ads { get; init; }
 
+    /// <summary>"auto", "off" or "4x" for this run; null keeps the setting.</summary>
+    public string? Antialiasing { get; init; }
+
+    /// <summary>"auto" or a shadow map size for this run; null keeps the setting.</summary>
+    public string? ShadowMap { get; init; }
+
     /// <summary>Sound clip played once the game is up, with its start and end logged.</summary>
     public string? PlaySound { get; init; }
 }
