@@ -110,10 +110,10 @@ public sealed class NetSocket
         catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException)
         {
             if (!ReferenceEquals(socket, m_GameSocket)) return;
-            m_ConnectionState?.Invoke(false);
-            Closed();
-            m_IsConnecting = false;
             Log.Error($"{m_Host}: {e.Message}");
+            m_IsConnecting = false;
+            Closed();
+            m_ConnectionState?.Invoke(false);
         }
     }
 
@@ -121,9 +121,10 @@ public sealed class NetSocket
     {
         await Task.Delay(SocketOverTime).ConfigureAwait(false);
         if (!m_IsConnecting || !ReferenceEquals(socket, m_GameSocket) || socket.Connected) return;
-        m_ConnectionState?.Invoke(false);
-        Closed();
+        // Settled before it is told, so whoever hears of it may connect again at once.
         m_IsConnecting = false;
+        Closed();
+        m_ConnectionState?.Invoke(false);
     }
 
     private void OnConnectCompleted(IAsyncResult pending)
@@ -191,8 +192,9 @@ public sealed class NetSocket
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or InvalidDataException)
         {
             if (ClosedByUs(socket)) return;
-            Closed();
+            // Logged before the close, so whoever sees the connection gone finds the reason written.
             Log.Error(ReadFailedMessage + e.Message);
+            Closed();
         }
     }
 
