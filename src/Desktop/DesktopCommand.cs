@@ -19,6 +19,7 @@ internal static class DesktopCommand
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
         var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
         var ads = new Option<string?>("--ads") { Description = $"How the ad service answers: {TrainRun.AdSettings.ModeNames} (default: the setting in Config/ads.json).", HelpName = "MODE" };
+        var keys = new Option<string?>("--keys") { Description = "Press these keys one after another once the game (or the --stage) is up, for example \"Right,Space,Shift+Tab,Escape\".", HelpName = "KEYS" };
         var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
 
         frames.Validators.Add(r =>
@@ -44,7 +45,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads, keys,
         };
         root.Validators.Add(r =>
         {
@@ -68,6 +69,7 @@ internal static class DesktopCommand
             Fullscreen = parse.GetValue(fullscreen),
             Stage = parse.GetValue(stage),
             UnlockAll = parse.GetValue(unlockAll),
+            Keys = parse.GetValue(keys),
             Replay = parse.GetValue(replay) is { } file ? Path.GetFullPath(file) : null,
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
             ShowForm = parse.GetValue(showForm),

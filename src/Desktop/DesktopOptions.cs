@@ -31,6 +31,9 @@ internal sealed record DesktopOptions
     /// <summary>How the desktop ad service answers, over the setting of "Config/ads"; null keeps the setting.</summary>
     public TrainRun.AdServiceMode? Ads { get; init; }
 
+    /// <summary>Keys pressed one after another once the game (or the stage) is up, as --keys names them.</summary>
+    public string? Keys { get; init; }
+
     /// <summary>Sound clip played once the game is up, with its start and end logged.</summary>
     public string? PlaySound { get; init; }
 }
