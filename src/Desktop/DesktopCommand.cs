@@ -20,6 +20,8 @@ internal static class DesktopCommand
         var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
         var ads = new Option<string?>("--ads") { Description = $"How the ad service answers: {TrainRun.AdSettings.ModeNames} (default: the setting in Config/ads.json).", HelpName = "MODE" };
         var keys = new Option<string?>("--keys") { Description = "Press these keys one after another once the game (or the --stage) is up, for example \"Right,Space,Shift+Tab,Escape\".", HelpName = "KEYS" };
+        var antialiasing = new Option<string?>("--antialiasing") { Description = $"Anti-aliasing for this run: {string.Join(", ", RenderChoice.AntialiasingNames)} (default: the setting, else chosen from the renderer).", HelpName = "LEVEL" };
+        var shadowMap = new Option<string?>("--shadow-map") { Description = $"Shadow map size for this run: auto, {string.Join(", ", Engine.Raylib.RenderQuality.ShadowMapSizes)} (0: no shadows).", HelpName = "SIZE" };
         var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
 
         frames.Validators.Add(r =>
@@ -36,6 +38,18 @@ internal static class DesktopCommand
             if (mode is not null && !TrainRun.AdSettings.TryParseMode(mode, out _))
                 r.AddError($"--ads must be one of {TrainRun.AdSettings.ModeNames}; '{mode}' is not.");
         });
+        antialiasing.Validators.Add(r =>
+        {
+            string? level = r.GetValueOrDefault<string?>();
+            if (level is not null && Array.IndexOf(RenderChoice.AntialiasingNames, level) < 0)
+                r.AddError($"--antialiasing must be one of {string.Join(", ", RenderChoice.AntialiasingNames)}; '{level}' is not.");
+        });
+        shadowMap.Validators.Add(r =>
+        {
+            string? size = r.GetValueOrDefault<string?>();
+            if (size is not null && !RenderChoice.IsShadowMapName(size))
+                r.AddError($"--shadow-map must be auto or one of {string.Join(", ", Engine.Raylib.RenderQuality.ShadowMapSizes)}; '{size}' is not.");
+        });
         screenshot.Validators.Add(r =>
         {
             string? file = r.GetValueOrDefault<string?>();
@@ -45,7 +59,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads, keys,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap, keys,
         };
         root.Validators.Add(r =>
         {
@@ -75,6 +89,8 @@ internal static class DesktopCommand
             ShowForm = parse.GetValue(showForm),
             PlaySound = parse.GetValue(playSound),
             Ads = TrainRun.AdSettings.TryParseMode(parse.GetValue(ads), out var mode) ? mode : null,
+            Antialiasing = parse.GetValue(antialiasing),
+            ShadowMap = parse.GetValue(shadowMap),
         }));
         return root;
     }

@@ -34,6 +34,12 @@ internal sealed record DesktopOptions
     /// <summary>Keys pressed one after another once the game (or the stage) is up, as --keys names them.</summary>
     public string? Keys { get; init; }
 
+    /// <summary>"auto", "off" or "4x" for this run; null keeps the setting.</summary>
+    public string? Antialiasing { get; init; }
+
+    /// <summary>"auto" or a shadow map size for this run; null keeps the setting.</summary>
+    public string? ShadowMap { get; init; }
+
     /// <summary>Sound clip played once the game is up, with its start and end logged.</summary>
     public string? PlaySound { get; init; }
 }

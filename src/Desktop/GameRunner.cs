@@ -100,6 +100,7 @@ internal static class GameRunner
             host.KeyScript = keys.Next;
         }
         var extras = new RunExtras(options);
+        var firstPlayable = new FirstPlayableFrame();
         Log.Info("TrainRun running.");
         var end = host.Run(new HostRun
         {
@@ -107,6 +108,7 @@ internal static class GameRunner
             BeforeFrame = () =>
             {
                 shortcut?.BeforeFrame();
+                firstPlayable.BeforeFrame();
                 if (!extras.BeforeFrame(host)) return false;
                 if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) window?.RequestScreenshot(options.Screenshot);
                 return true;
@@ -146,7 +148,9 @@ internal static class GameRunner
         }
         try
         {
-            return RaylibHost.Create(world, WindowMemory.Options(world.Store, options.Fullscreen, sleepWhenIdle: sleep));
+            var window = RaylibHost.Create(world, RenderChoice.Apply(WindowMemory.Options(world.Store, options.Fullscreen, sleepWhenIdle: sleep), world.Store, options));
+            RenderChoice.Opened(window, world.Store);
+            return window;
         }
         catch (DisplayUnavailableException e)
         {
