@@ -61,11 +61,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-<<<<<<< HEAD
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap, keys,
-=======
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, country, city, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap,
->>>>>>> main
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, country, city, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap, keys,
         };
         root.Validators.Add(r =>
         {
