@@ -42,6 +42,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Game time runs this many times faster (or slower) than real time; null runs it at 1.</summary>
     public float? TimeScale { get; init; }
+    /// <summary>Keys pressed one after another once the game (or the stage) is up, as --keys names them.</summary>
+    public string? Keys { get; init; }
+
     /// <summary>"auto", "off" or "4x" for this run; null keeps the setting.</summary>
     public string? Antialiasing { get; init; }
 
