@@ -10,12 +10,13 @@ public sealed class StagePlayThroughTests : IDisposable
 
     public void Dispose() => m_Play.Dispose();
 
-    /// <summary>Stage, and seconds the player waits before the first move (so the clock has run down to fewer stars).</summary>
-    public static TheoryData<int, float> Stages() => new()
+    /// <summary>Every stage with a recorded solution, and seconds the player waits before the first move (a few wait, so the clock has run down to fewer stars).</summary>
+    public static TheoryData<int, float> Stages()
     {
-        { 1, 0f }, { 2, 65f }, { 3, 90f }, { 4, 0f }, { 5, 0f },
-        { 6, 0f }, { 7, 0f }, { 8, 0f }, { 9, 0f }, { 10, 0f },
-    };
+        var data = new TheoryData<int, float>();
+        foreach (int stage in StagePlay.Solutions.Keys.Order()) data.Add(stage, stage switch { 2 => 65f, 3 => 90f, _ => 0f });
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Stages))]
