@@ -13,7 +13,8 @@ internal static class DesktopCommand
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG file (window only; needs --frames).", HelpName = "FILE" };
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
-        var stage = new Option<int?>("--stage") { Description = "Start this stage as soon as the game has reached its globe.", HelpName = "N" };
+        var stage = new Option<int?>("--stage") { Description = "Start this stage once the game has reached its globe (refused while the save has it locked).", HelpName = "N" };
+        var unlockAll = new Option<bool>("--unlock-all") { Description = "With --stage: play the stage even when the save has it locked." };
         var replay = new Option<string?>("--replay") { Description = "Play the recorded moves of the --stage from this moves file through the window's pointer.", HelpName = "FILE" };
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
         var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
@@ -43,10 +44,11 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, replay, assets, showForm, playSound, ads,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads,
         };
         root.Validators.Add(r =>
         {
+            if (r.GetValue(unlockAll) && r.GetValue(stage) is null) r.AddError("--unlock-all goes with --stage N.");
             if (r.GetValue(replay) is not null)
             {
                 if (r.GetValue(stage) is null) r.AddError("--replay plays the moves of one stage; name it with --stage N.");
@@ -65,6 +67,7 @@ internal static class DesktopCommand
             Seed = parse.GetValue(seed),
             Fullscreen = parse.GetValue(fullscreen),
             Stage = parse.GetValue(stage),
+            UnlockAll = parse.GetValue(unlockAll),
             Replay = parse.GetValue(replay) is { } file ? Path.GetFullPath(file) : null,
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
             ShowForm = parse.GetValue(showForm),

@@ -18,6 +18,9 @@ internal sealed record DesktopOptions
     /// <summary>The stage started once the game has reached its globe; null leaves the player on the globe.</summary>
     public int? Stage { get; init; }
 
+    /// <summary>With <see cref="Stage"/>: play it even when the save has not unlocked it.</summary>
+    public bool UnlockAll { get; init; }
+
     /// <summary>Moves file whose moves of <see cref="Stage"/> are played through the window's pointer.</summary>
     public string? Replay { get; init; }
     public required string AssetsDir { get; init; }

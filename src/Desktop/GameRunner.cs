@@ -4,24 +4,35 @@ using Engine.Raylib;
 namespace Desktop;
 
 /// <summary>
-/// One run of the game: the user folders, the log sinks, the key-value store, the host (a window,
-/// or headless on a manual clock), then frames until the frame count, the player, the world or a
-/// signal ends the run; the world quits (and saves) before the program exits.
+/// One run of the game, composed from the command line: the user folders, the log sinks, the
+/// world's options, the host (a window, or headless on a manual clock) and what the run adds
+/// before each frame; the host's own loop runs it until the frame count, the player, the world
+/// or a signal ends it, and quits the world (which saves) before the program exits.
 /// </summary>
 internal static class GameRunner
 {
     public static int Run(DesktopOptions options)
     {
-        var console = new ConsoleLogSink();
+        // A line that floods in (a bad peer, a fault every frame) is shown a few times, then counted.
+        var console = new RepeatLimitedSink(new ConsoleLogSink());
         Log.AddSink(console);
         FileLogSink? file = null;
+        ILogSink? fileLines = null;
+        DataFolderLock? folderLock = null;
         try
         {
             var folders = UserFolders.Resolve(options.DataDir);
-            // The desktop is where wall-clock time enters: log stamps and the pool's trim line.
-            file = new FileLogSink(folders.LogPath, () => DateTime.Now);
-            QelFrame.PoolComponent.LocalClock = () => DateTime.Now;
-            Log.AddSink(file);
+            // One program per data folder: two would overwrite each other's saves and logs.
+            folderLock = DataFolderLock.TryTake(folders.Data, out var lockProblem);
+            if (folderLock is null)
+            {
+                Log.Error(lockProblem!);
+                return 1;
+            }
+            file = new FileLogSink(folders.LogPath, WallClock);
+            ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
+            fileLines = new RepeatLimitedSink(file);
+            Log.AddSink(fileLines);
             Log.Info($"TrainRun starting: {(options.Headless ? "headless" : "window")}, process {Environment.ProcessId}, "
                 + $"data folder '{folders.Data}', assets '{options.AssetsDir}', seed {(options.Seed?.ToString() ?? "random")}.");
             if (!Directory.Exists(options.AssetsDir))
@@ -29,9 +40,14 @@ internal static class GameRunner
                 Log.Error($"The resource folder '{options.AssetsDir}' does not exist; name one with --assets DIR.");
                 return 1;
             }
-            var resources = new FolderResourceProvider(options.AssetsDir);
-            var store = KeyValueStore.Open(folders.StorePath);
-            return options.Headless ? RunHeadless(options, resources, store) : RunWindow(options, resources, store);
+            return Play(options, new WorldOptions
+            {
+                Resources = new FolderResourceProvider(options.AssetsDir),
+                Store = KeyValueStore.Open(folders.StorePath),
+                Seed = options.Seed,
+                LocalClock = WallClock,
+                Folders = folders,
+            });
         }
         catch (Exception e) when (e is DocumentException or IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
         {
@@ -45,59 +61,54 @@ internal static class GameRunner
         }
         finally
         {
+            folderLock?.Dispose();
             if (file is not null)
             {
-                Log.RemoveSink(file);
+                Log.RemoveSink(fileLines!);
                 file.Dispose();
             }
             Log.RemoveSink(console);
         }
     }
 
-    private static int RunHeadless(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
-    {
-        using var signals = new QuitSignals();
-        using var host = HeadlessHost.Create(resources, store, options.Seed);
-        TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
-        host.Boot();
-        // A form on show is looked at by itself; otherwise the run goes into a stage.
-        var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
-        Log.Info("TrainRun running.");
-        var extras = new RunExtras(options);
-        while (signals.Received is null && !host.World.HasQuit && !Done(host, options))
-        {
-            launcher?.BeforeFrame(host.World);
-            if (!extras.BeforeFrame(host)) return Fail(host);
-            host.RunFrames(1);
-        }
-        Finish(host, signals.Received ?? (host.World.HasQuit ? "the world quit" : null));
-        return 0;
-    }
+    /// <summary>The desktop is where wall-clock time enters: the log's stamps and, through the world's options, the pool's trim line.</summary>
+    private static DateTime WallClock() => DateTime.Now;
 
-    private static int RunWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    /// <summary>The world the command line asks for, on the host it asks for, run to its end.</summary>
+    private static int Play(DesktopOptions options, WorldOptions world)
     {
-        using var host = OpenWindow(options, resources, store);
+        using var host = OpenHost(options, world);
         if (host is null) return 1;
         TrainRun.SDKSystem.Instance.AdModeOverride = options.Ads;
         host.Boot();
-        // A form on show is looked at by itself; otherwise the run goes into a stage.
-        var launcher = options.ShowForm is null ? new StageLauncher(options.Stage) : null;
-        if (options.Replay is not null)
+        var shortcut = Shortcut(options);
+        var window = host as RaylibHost;
+        if (options.Replay is not null && window is not null)
         {
             var replay = MoveReplay.Load(options.Replay, options.Stage!.Value);
-            host.PointerScript = () => launcher?.Started == true ? replay.Next(host.ScreenSize) : null;
+            window.PointerScript = () => shortcut?.Started == true ? replay.Next(window.ScreenSize) : null;
         }
-        Log.Info("TrainRun running.");
         var extras = new RunExtras(options);
-        while (!host.IsStopping && !Done(host, options))
+        Log.Info("TrainRun running.");
+        var end = host.Run(new HostRun
         {
-            launcher?.BeforeFrame(host.World);
-            if (!extras.BeforeFrame(host)) return Fail(host);
-            if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) host.RequestScreenshot(options.Screenshot);
-            host.RunFrame();
-        }
-        Finish(host, host.StopReason);
-        if (options.Screenshot is not null && host.LastScreenshot is null)
+            MaxFrames = options.Frames,
+            BeforeFrame = () =>
+            {
+                shortcut?.BeforeFrame();
+                if (!extras.BeforeFrame(host)) return false;
+                if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) window?.RequestScreenshot(options.Screenshot);
+                return true;
+            },
+            Stopping = reason =>
+            {
+                Log.Info($"TrainRun quitting after {host.FramesRun} frames: {reason}.");
+                if (window is not null) WindowMemory.Remember(host.World.Store, window.WindowedPlacement);
+            },
+        });
+        Log.Info("TrainRun stopped.");
+        if (end.Failed) return 1;
+        if (options.Screenshot is not null && window?.LastScreenshot is null)
         {
             Log.Error($"No screenshot was written to '{options.Screenshot}'.");
             return 1;
@@ -105,36 +116,31 @@ internal static class GameRunner
         return 0;
     }
 
-    private static RaylibHost? OpenWindow(DesktopOptions options, IResourceProvider resources, KeyValueStore store)
+    /// <summary>
+    /// The host the command line picks. Counted runs never sleep on an idle screen (their frames
+    /// would stand still); SIGINT and SIGTERM end any run cleanly.
+    /// </summary>
+    // The game opens on its globe; --stage goes on into a stage from there (not while a form is on show).
+    private static StageShortcut? Shortcut(DesktopOptions options) =>
+        options.Stage is { } stage && options.ShowForm is null ? new StageShortcut(stage, options.UnlockAll) : null;
+
+    private static Host? OpenHost(DesktopOptions options, WorldOptions world)
     {
+        bool sleep = options.Frames is null;
+        if (options.Headless)
+        {
+            var headless = HeadlessHost.Create(world, sleepWhenIdle: sleep);
+            headless.ListenForQuitSignals();
+            return headless;
+        }
         try
         {
-            // Counted runs must not sleep on an idle screen: their frames would stand still.
-            return RaylibHost.Create(resources, store, options.Seed, new RaylibHostOptions
-            {
-                Fullscreen = options.Fullscreen,
-                SleepWhenIdle = options.Frames is null,
-            });
+            return RaylibHost.Create(world, WindowMemory.Options(world.Store, options.Fullscreen, sleepWhenIdle: sleep));
         }
         catch (DisplayUnavailableException e)
         {
             Log.Error($"TrainRun cannot open its window: {e.Message}. Start it on an X display (for example under xvfb-run), or pass --headless.");
             return null;
         }
-    }
-
-    private static int Fail(Host host)
-    {
-        Finish(host, "a command-line request failed");
-        return 1;
-    }
-
-    private static bool Done(Host host, DesktopOptions options) => options.Frames is { } n && host.FramesRun >= n;
-
-    private static void Finish(Host host, string? reason)
-    {
-        Log.Info($"TrainRun quitting after {host.FramesRun} frames: {reason ?? "the frame count was reached"}.");
-        host.Quit();
-        Log.Info("TrainRun stopped.");
     }
 }

@@ -41,7 +41,7 @@ internal sealed class MoveReplay(IReadOnlyList<BoardMove> moves)
         switch (m_phase)
         {
             case Phase.WaitReady:
-                if (!stage.IsState(ENUM_Stage.Riddle) || !game.NodeController.IsIdle) break;
+                if (!stage.IsState(ENUM_Stage.Riddle) || !game.NodeController.IsIdle || LoadingForm.IsShowing) break;
                 if (m_move == moves.Count)
                 {
                     m_phase = Phase.Done;

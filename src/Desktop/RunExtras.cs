@@ -13,8 +13,9 @@ internal sealed class RunExtras(DesktopOptions options)
     public bool BeforeFrame(Host host)
     {
         var world = host.World;
-        // The framework's UI root is up once the launch scene has run its first frame.
-        if (options.ShowForm is { } form && !_formShown && host.FramesRun >= 1)
+        // Over the hall's own screens, once the game has reached its globe (or soon, in a world without the game).
+        bool ready = QelFrame.GameEntry.Procedure?.CurrProcedureState == QelFrame.ProcedureState.Main || host.FramesRun >= 60;
+        if (options.ShowForm is { } form && !_formShown && host.FramesRun >= 1 && ready)
         {
             _formShown = true;
             if (!FormViewer.Open(world, form)) return false;

@@ -45,8 +45,22 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         _looper.Start();
     }
 
-    /// <summary>The sound device, or — when raylib finds none ready — a silent device on <paramref name="clock"/>, so the game goes on.</summary>
-    public static IAudioDevice Open(Clock clock)
+    /// <summary>How long the probe sound lasts on a device that plays in real time.</summary>
+    private const float ProbeSeconds = 0.5f;
+
+    /// <summary>How long the probe is watched; a device that keeps time is still playing it then.</summary>
+    private const int ProbeWatchMilliseconds = 120;
+
+    /// <summary>
+    /// The sound device, or — when raylib finds none ready, or the one it finds swallows sound
+    /// faster than it could be heard — a silent device on <paramref name="clock"/>, so the game goes on.
+    /// A sink that does not keep time (ALSA's null device) has nothing to hear, and raylib's mixing
+    /// thread would spin on it at full speed for as long as the device is open.
+    /// <paramref name="evenWithoutTime"/> keeps such a device, for checks of this class itself.
+    /// </summary>
+    public static IAudioDevice Open(Clock clock) => Open(clock, evenWithoutTime: false);
+
+    public static IAudioDevice Open(Clock clock, bool evenWithoutTime)
     {
         Rl.InitAudioDevice();
         if (!Rl.IsAudioDeviceReady())
@@ -54,8 +68,46 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Log.Warning("No sound device could be opened; the game goes on without sound.");
             return new SilentAudioDevice(clock);
         }
+        if (!evenWithoutTime && !KeepsTime())
+        {
+            Rl.CloseAudioDevice();
+            Log.Info("The sound device plays faster than real time (a null sink); it is closed and the game goes on without sound.");
+            return new SilentAudioDevice(clock);
+        }
         Log.Info("Sound device opened.");
         return new RaylibAudioDevice();
+    }
+
+    /// <summary>Plays half a second of silence: a device that keeps time is still playing it a moment later.</summary>
+    private static bool KeepsTime()
+    {
+        var wave = Rl.LoadWaveFromMemory(".wav", SilentWav(ProbeSeconds));
+        if (!Rl.IsWaveValid(wave)) return true;
+        var probe = Rl.LoadSoundFromWave(wave);
+        Rl.UnloadWave(wave);
+        if (!Rl.IsSoundValid(probe)) return true;
+        try
+        {
+            Rl.PlaySound(probe);
+            var watch = Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < ProbeWatchMilliseconds)
+            {
+                if (!Rl.IsSoundPlaying(probe)) return false;
+                Thread.Sleep(5);
+            }
+            return true;
+        }
+        finally
+        {
+            Rl.StopSound(probe);
+            Rl.UnloadSound(probe);
+        }
+    }
+
+    private static byte[] SilentWav(float seconds)
+    {
+        const int rate = 22050;
+        return WavFile.Encode(new float[(int)(seconds * rate)], rate);
     }
 
     public void Play(AudioSource source)

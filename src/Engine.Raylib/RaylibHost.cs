@@ -13,6 +13,12 @@ public sealed class RaylibHostOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
+    /// <summary>Where the window's top-left corner goes, in screen pixels; null (or a place on no monitor) lets the system choose.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Resource path of the window's icon (a PNG); null or missing keeps the system's.</summary>
+    public string? Icon { get; init; }
+
     /// <summary>4x multisampling. Free on a GPU; in software GL it multiplies the cost of a frame several times.</summary>
     public bool Antialiasing { get; init; } = true;
 
@@ -22,6 +28,9 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool SleepWhenIdle { get; init; } = true;
 
+    /// <summary>Whether SIGINT and SIGTERM end the run cleanly (see <see cref="Host.ListenForQuitSignals"/>).</summary>
+    public bool QuitOnSignals { get; init; } = true;
+
     /// <summary>Open the sound device; without it (or when none is ready) sounds are silent.</summary>
     public bool Sound { get; init; } = true;
 
@@ -30,6 +39,16 @@ public sealed class RaylibHostOptions
 
     /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
     public int FrameRateCap { get; init; } = 60;
+}
+
+/// <summary>A window's place and size on the desktop, in screen pixels.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
+{
+    /// <summary>The smallest and largest window kept between runs; a saved size outside is clamped.</summary>
+    public const int MinWidth = 640, MinHeight = 360, MaxSide = 16384;
+
+    public WindowPlacement Clamped() =>
+        this with { Width = Math.Clamp(Width, MinWidth, MaxSide), Height = Math.Clamp(Height, MinHeight, MaxSide) };
 }
 
 /// <summary>The pointer of one frame as a script gives it: position (pixels, origin top-left) and the left button.</summary>
@@ -47,9 +66,6 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// </summary>
 public sealed class RaylibHost : Host
 {
-    /// <summary>Frames without input or activity before the host sleeps until the next event.</summary>
-    private const int QuietFramesBeforeSleep = 2;
-
     private const int TargetFramesPerSecond = 60;
 
     private static readonly (KeyboardKey From, Key To)[] s_keys =
@@ -57,8 +73,28 @@ public sealed class RaylibHost : Host
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.F11, Key.F11), (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.Z, Key.Z), (KeyboardKey.R, Key.R), (KeyboardKey.H, Key.H), (KeyboardKey.Q, Key.Q),
+        (KeyboardKey.E, Key.E), (KeyboardKey.X, Key.X), (KeyboardKey.Home, Key.Home),
     ];
+
+    private static readonly (GamepadButton From, PadButton To)[] s_pad =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+    ];
+
+    /// <summary>How far the left stick must lean to count as the d-pad.</summary>
+    private const float StickThreshold = 0.6f;
+
+    /// <summary>Polls a second while idle with a gamepad connected: GLFW's event wait does not wake for pads.</summary>
+    private const int PadPollFramesPerSecond = 15;
 
     private static readonly (MouseButton From, PointerButton To)[] s_buttons =
     [
@@ -68,15 +104,19 @@ public sealed class RaylibHost : Host
     private readonly SceneContents _contents = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly QuitSignals _signals;
     private readonly X11.Waker? _waker;
+    private readonly Timer? _wakeTimer;
+    private double _wakeArmedFor = double.PositiveInfinity;
     private readonly bool[] _keysHeld = new bool[s_keys.Length];
     private readonly bool[] _buttonsHeld = new bool[s_buttons.Length];
+    private readonly bool[] _padHeld = new bool[s_pad.Length + 4];
+    private bool _padPresent;
+    private bool _fullscreen;
+    private WindowPlacement _windowed;
     private Vector2 _pointer;
     private Vector2 _screenSize;
     private bool _minimised;
     private bool _focused = true;
-    private int _quietFrames;
     private bool _sleeping;
     private string? _screenshotPath;
     private bool _windowOpen;
@@ -101,7 +141,11 @@ public sealed class RaylibHost : Host
             // Escape means "back" in the game, not "close the window".
             Rl.SetExitKey(KeyboardKey.Null);
             Rl.SetTargetFPS(Math.Max(0, options.FrameRateCap));
-            if (options.Fullscreen) Rl.ToggleBorderlessWindowed();
+            if (options.Position is { } at && OnSomeMonitor(at.X, at.Y)) Rl.SetWindowPosition(at.X, at.Y);
+            if (options.Icon is not null) SetIcon(world.Resources, options.Icon);
+            _windowed = ReadPlacement();
+            world.Window.Fullscreen = options.Fullscreen;
+            ApplyFullscreen();
             _scene = new SceneRenderer();
             _ui = new UiRenderer(world.Resources);
         }
@@ -117,40 +161,40 @@ public sealed class RaylibHost : Host
         {
             _waker = X11.Waker.TryCreate(display, Environment.ProcessId);
             if (_waker is null) Log.Warning("The window host found no way to wake itself from an event wait; it draws every frame even when idle.");
+            else _wakeTimer = new Timer(static waker => ((X11.Waker)waker!).Wake(), _waker, Timeout.Infinite, Timeout.Infinite);
         }
         else X11.Close(display);
-        _signals = new QuitSignals(_waker is null ? null : _waker.Wake);
+        if (options.QuitOnSignals) ListenForQuitSignals();
     }
 
     /// <summary>Opens the window; fails with <see cref="DisplayUnavailableException"/>, before raylib is touched, where there is no display.</summary>
-    public static RaylibHost Create(IResourceProvider resources, KeyValueStore store, int? seed = null, RaylibHostOptions? options = null)
+    public static RaylibHost Create(IResourceProvider resources, KeyValueStore store, int? seed = null, RaylibHostOptions? options = null) =>
+        Create(new WorldOptions { Resources = resources, Store = store, Seed = seed }, options);
+
+    /// <summary>Opens the window over a new world of <paramref name="world"/>, on real time and (when asked) the sound device.</summary>
+    public static RaylibHost Create(WorldOptions world, RaylibHostOptions? options)
     {
+        ArgumentNullException.ThrowIfNull(world);
         nint display = 0;
         if (OperatingSystem.IsLinux() && X11.TryOpen(out display) is { } problem) throw new DisplayUnavailableException(problem);
         options ??= new RaylibHostOptions();
         // The sound device opens with the world, before the window.
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var world = new World(new WorldOptions
+        var live = new World(world with
         {
             TimeSource = new StopwatchTimeSource(),
-            Resources = resources,
-            Store = store,
-            Seed = seed,
-            Audio = options.Sound ? RaylibAudioDevice.Open : null,
+            Audio = options.Sound ? RaylibAudioDevice.Open : world.Audio,
         });
-        try { return new RaylibHost(world, options, display); }
+        try { return new RaylibHost(live, options, display) { SleepWhenIdle = options.SleepWhenIdle }; }
         catch
         {
-            (world.Audio as IDisposable)?.Dispose();
+            (live.Audio as IDisposable)?.Dispose();
             throw;
         }
     }
 
-    /// <summary>Why the run should end ("SIGTERM", "the window was closed", "the world quit"), or null while it goes on.</summary>
-    public string? StopReason =>
-        _signals.Received ?? (World.HasQuit ? "the world quit" : _windowOpen && Rl.WindowShouldClose() ? "the window was closed" : null);
-
-    public bool IsStopping => StopReason is not null;
+    /// <summary>Why the run should end ("SIGTERM", "the world quit", "the window was closed"), or null while it goes on.</summary>
+    public override string? StopReason => base.StopReason ?? (_windowOpen && Rl.WindowShouldClose() ? "the window was closed" : null);
 
     /// <summary>
     /// Asked once a frame before input is read: a pointer it returns replaces the mouse's
@@ -162,6 +206,16 @@ public sealed class RaylibHost : Host
     public bool IsSleeping => _sleeping;
 
     public Vector2 ScreenSize => _screenSize;
+
+    /// <summary>The window's place and size when not fullscreen (the last one before it went fullscreen), to open it there next run.</summary>
+    public WindowPlacement WindowedPlacement
+    {
+        get
+        {
+            if (_windowOpen && !_fullscreen) _windowed = ReadPlacement();
+            return _windowed;
+        }
+    }
 
     /// <summary>The PNG written at the end of the last frame that was asked to write one; null until then.</summary>
     public string? LastScreenshot { get; private set; }
@@ -191,17 +245,18 @@ public sealed class RaylibHost : Host
         if (!Pictures.WritePng(rgba, width, height, path)) throw new IOException($"The picture could not be written to '{path}'.");
     }
 
-    /// <summary>Reads the window and input, then runs one whole frame; does nothing once the run is stopping.</summary>
-    public void RunFrame()
+    /// <summary>Reads the window and the input of the frame about to run; true when anything changed.</summary>
+    protected override bool PollInput()
     {
-        if (IsStopping) return;
         // After a sleep in the event wait the first frame moves on by one frame's time, not by the pause.
         if (_sleeping) World.Clock.ForgetIdleTime(1.0 / TargetFramesPerSecond);
         bool windowChanged = ReadWindow();
         bool input = ReadInput();
-        _quietFrames = windowChanged || input ? 0 : _quietFrames + 1;
-        Step();
+        return windowChanged || input;
     }
+
+    /// <summary>A signal wakes the event wait, so the run can end at once.</summary>
+    protected override void Wake() => _waker?.Wake();
 
     protected override void Draw()
     {
@@ -219,7 +274,8 @@ public sealed class RaylibHost : Host
     {
         Quit();
         (World.Audio as IDisposable)?.Dispose();
-        _signals.Dispose();
+        StopListeningForQuitSignals();
+        _wakeTimer?.Dispose();
         if (_windowOpen)
         {
             _ui.Dispose();
@@ -233,12 +289,8 @@ public sealed class RaylibHost : Host
 
     private bool ReadWindow()
     {
-        bool changed = false;
-        if (Rl.IsKeyPressed(KeyboardKey.F11))
-        {
-            Rl.ToggleBorderlessWindowed();
-            changed = true;
-        }
+        if (Rl.IsKeyPressed(KeyboardKey.F11)) World.Window.Fullscreen = !World.Window.Fullscreen;
+        bool changed = ApplyFullscreen();
         var size = new Vector2(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         if (size != _screenSize)
         {
@@ -260,6 +312,75 @@ public sealed class RaylibHost : Host
             World.SetFocus(focused);
             changed = true;
         }
+        return changed;
+    }
+
+    /// <summary>Brings the window to the world's fullscreen wish; true when it changed.</summary>
+    private bool ApplyFullscreen()
+    {
+        if (World.Window.Fullscreen == _fullscreen) return false;
+        if (!_fullscreen) _windowed = ReadPlacement();
+        Rl.ToggleBorderlessWindowed();
+        _fullscreen = World.Window.Fullscreen;
+        return true;
+    }
+
+    private static WindowPlacement ReadPlacement()
+    {
+        var at = Rl.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    }
+
+    private static bool OnSomeMonitor(int x, int y)
+    {
+        for (int m = 0; m < Rl.GetMonitorCount(); m++)
+        {
+            var origin = Rl.GetMonitorPosition(m);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + Rl.GetMonitorWidth(m) - 32 && y < origin.Y + Rl.GetMonitorHeight(m) - 32) return true;
+        }
+        return false;
+    }
+
+    private static void SetIcon(ResourceLoader resources, string path)
+    {
+        if (!resources.TryReadBytes(path, [".png"], out var bytes, out var source))
+        {
+            Log.Info($"The window icon '{path}' is not among the resources; the window keeps the system's icon.");
+            return;
+        }
+        var picture = Rl.LoadImageFromMemory(".png", bytes);
+        if (!Rl.IsImageValid(picture)) Log.Warning($"The window icon '{source}' is not a readable PNG; the window keeps the system's icon.");
+        else
+        {
+            // GLFW wants 8-bit RGBA pixels.
+            Rl.ImageFormat(ref picture, PixelFormat.UncompressedR8G8B8A8);
+            Rl.SetWindowIcon(picture);
+        }
+        Rl.UnloadImage(picture);
+    }
+
+    /// <summary>The first gamepad's buttons, with the left stick standing in for the d-pad; true when any changed.</summary>
+    private bool ReadPad()
+    {
+        bool present = Rl.IsGamepadAvailable(0);
+        bool changed = present != _padPresent;
+        _padPresent = present;
+        for (int i = 0; i < s_pad.Length; i++)
+        {
+            bool held = present && Rl.IsGamepadButtonDown(0, s_pad[i].From);
+            if (held != _padHeld[i]) changed = true;
+            _padHeld[i] = held;
+        }
+        float x = present ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0, y = present ? Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0;
+        Span<bool> stick = [y < -StickThreshold, y > StickThreshold, x < -StickThreshold, x > StickThreshold];
+        for (int i = 0; i < 4; i++)
+        {
+            if (stick[i] != _padHeld[s_pad.Length + i]) changed = true;
+            _padHeld[s_pad.Length + i] = stick[i];
+        }
+        // The stick's four directions follow the d-pad's four buttons, in the same order.
+        for (int i = 0; i < s_pad.Length; i++)
+            InputFeed.SetPadButton(s_pad[i].To, _padHeld[i] || i < 4 && _padHeld[s_pad.Length + i]);
         return changed;
     }
 
@@ -303,17 +424,34 @@ public sealed class RaylibHost : Host
         for (int i = 0; i < s_keys.Length; i++) InputFeed.SetKey(s_keys[i].To, false);
         for (int i = 0; i < s_keys.Length; i++)
             if (_keysHeld[i]) InputFeed.SetKey(s_keys[i].To, true);
-        return changed;
+        return ReadPad() | changed;
     }
 
     private void DecideSleep()
     {
-        bool sleep = _waker is not null && _quietFrames >= QuietFramesBeforeSleep && _screenshotPath is null
-            && _signals.Received is null && !World.IsAnimating;
+        // The wait itself happens when the frame is shown (raylib polls events there).
+        bool sleep = _waker is not null && _screenshotPath is null && IsIdle;
+        // The event wait does not return for a gamepad: while one is connected the sleep ends often enough to poll it.
+        double wake = _padPresent ? Math.Min(World.FrameWantedAt, World.Clock.RealTimeSinceStartup + 1.0 / PadPollFramesPerSecond) : World.FrameWantedAt;
+        ArmWake(sleep ? wake : double.PositiveInfinity);
         if (sleep == _sleeping) return;
         _sleeping = sleep;
         if (sleep) Rl.EnableEventWaiting();
         else Rl.DisableEventWaiting();
+    }
+
+    /// <summary>Wakes the event wait when the world wants its next frame (a clock's next shown second).</summary>
+    private void ArmWake(double at)
+    {
+        if (_wakeTimer is null || at == _wakeArmedFor) return;
+        _wakeArmedFor = at;
+        if (double.IsPositiveInfinity(at))
+        {
+            _wakeTimer.Change(Timeout.Infinite, Timeout.Infinite);
+            return;
+        }
+        double ms = Math.Clamp((at - World.Clock.RealTimeSinceStartup) * 1000.0, 0.0, int.MaxValue);
+        _wakeTimer.Change((long)Math.Ceiling(ms), Timeout.Infinite);
     }
 
     private void WriteScreenshot(string path)

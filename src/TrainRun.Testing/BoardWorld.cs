@@ -32,7 +32,6 @@ public sealed class BoardWorld : IStageBoard, IDisposable
     /// </summary>
     public static BoardWorld Create(IResourceProvider assets)
     {
-        GameEntry.ResetRegistry();
         var host = HeadlessHost.Create(new LayeredResources(assets), seed: 1);
         host.Boot();
         host.RunFrames(1);
@@ -138,7 +137,9 @@ public sealed class BoardWorld : IStageBoard, IDisposable
             .Add("Materials/Ground_Yellow.json", """{"color":"#E8C547"}""")
             .Add("Materials/Ground_White.json", """{"color":"#F4F4F0"}""")
             .Add("Materials/Ground_Violet.json", """{"color":"#9A7FD1"}""")
-            .Add("Materials/Ground_select.json", """{"color":"#7FD19A"}""");
+            .Add("Materials/Ground_select.json", """{"color":"#7FD19A"}""")
+            .Add("Materials/Ground_Fixed.json", """{"color":"#A8A39B"}""")
+            .Add("Materials/Ground_Station.json", """{"color":"#6F7F96"}""");
 
         public bool TryRead(string path, ReadOnlySpan<string> extensions, out byte[] bytes, out string source) =>
             m_Own.TryRead(path, extensions, out bytes, out source)

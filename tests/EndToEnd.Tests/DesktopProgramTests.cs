@@ -79,6 +79,22 @@ public class DesktopProgramTests
         Assert.Contains("TrainRun stopped.", run.Output);
     }
 
+    [Fact]
+    public void A_second_program_on_a_data_folder_in_use_is_refused_and_the_first_plays_on()
+    {
+        using var first = DesktopRun.Start(window: false, withoutDisplay: true, args: ["--headless", "--assets", DesktopRun.BoardFixture]);
+        int pid = first.ProgramProcessId();
+        first.WaitForOutput("TrainRun running.");
+
+        using var second = DesktopRun.StartBeside(first, "--headless", "--frames", "5", "--assets", DesktopRun.BoardFixture);
+        Assert.Equal(1, second.WaitForExit());
+        Assert.Contains($"Another TrainRun is already using the data folder '{first.DataDir}'", second.Errors);
+        Assert.DoesNotContain("TrainRun running.", second.Output);
+
+        DesktopRun.SendSignal(pid, Sigterm);
+        Assert.True(first.WaitForExit() == 0, first.Output + first.Errors);
+    }
+
     [Theory]
     [InlineData("--screenshot needs the window", "--headless", "--frames", "5", "--screenshot", "x.png")]
     [InlineData("--screenshot needs --frames", "--screenshot", "x.png")]

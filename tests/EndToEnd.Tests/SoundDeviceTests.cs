@@ -15,7 +15,7 @@ public class SoundDeviceTests
     {
         using var log = new LogCapture();
         using var host = HeadlessHost.Create(new MemoryResourceProvider());
-        var opened = RaylibAudioDevice.Open(host.World.Clock);
+        var opened = RaylibAudioDevice.Open(host.World.Clock, evenWithoutTime: true);
         Skip.IfNot(opened is RaylibAudioDevice, "no sound device could be opened here");
         using var device = (RaylibAudioDevice)opened;
         AudioSource Source(AudioClip clip, bool loop = false, float pitch = 1)
@@ -64,23 +64,8 @@ public class SoundDeviceTests
     /// <summary>A 16-bit mono tone of <paramref name="seconds"/>.</summary>
     private static AudioClip Wav(float seconds)
     {
-        int samples = (int)(seconds * Rate);
-        var data = new byte[44 + samples * 2];
-        var d = data.AsSpan();
-        "RIFF"u8.CopyTo(d);
-        BinaryPrimitives.WriteInt32LittleEndian(d[4..], data.Length - 8);
-        "WAVEfmt "u8.CopyTo(d[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(d[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(d[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(d[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(d[24..], Rate);
-        BinaryPrimitives.WriteInt32LittleEndian(d[28..], Rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(d[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(d[34..], 16);
-        "data"u8.CopyTo(d[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(d[40..], samples * 2);
-        for (int i = 0; i < samples; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(d[(44 + 2 * i)..], (short)(8000 * Math.Sin(i * 2 * Math.PI * 440 / Rate)));
-        return new AudioClip(data, AudioFormat.Wav);
+        var samples = new float[(int)(seconds * Rate)];
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.25f * MathF.Sin(i * 2 * MathF.PI * 440 / Rate);
+        return new AudioClip(WavFile.Encode(samples, Rate), AudioFormat.Wav);
     }
 }

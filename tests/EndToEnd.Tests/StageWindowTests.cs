@@ -12,31 +12,87 @@ public class StageWindowTests
     private const int Sigterm = 15;
     private static readonly Vector2 s_screen = new(1280, 720);
 
-    [SkippableFact]
-    public void A_window_started_on_stage_1_draws_every_cell_of_its_board()
+    /// <summary>Stage 1 (4 x 4) and the largest shipped stage (10, 6 x 6).</summary>
+    [SkippableTheory]
+    [InlineData(1, 4)]
+    [InlineData(10, 6)]
+    public void The_board_is_drawn_on_every_cell_and_covers_at_least_a_fifth_of_the_window(int stage, int size)
     {
-        SkipUnlessWindow();
-        string folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-stage-" + Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(folder, "stage1.png");
-        using var run = DesktopRun.Start(window: true, args: ["--stage", "1", "--frames", "60", "--screenshot", shot]);
-        Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
-        Assert.Contains("Starting stage 1.", run.Output);
-        var image = PngImage.Read(shot);
-        Directory.Delete(folder, recursive: true);
-
-        // The stage camera as the game places it; stage 1 is a board of 4 x 4 cells around the origin.
-        var camera = GameObject.CreateTemplate("Camera").AddComponent<Camera>();
-        camera.FieldOfView = 35f;
-        camera.Transform.LocalPosition = new Vector3(-12.3f, 18.42f, 12.2f);
-        camera.Transform.LocalEulerAngles = new Vector3(45, 135, 0);
-        for (int cell = 0; cell < 16; cell++)
+        var image = StageShot(stage);
+        var camera = StageCamera(size);
+        for (int cell = 0; cell < size * size; cell++)
         {
-            var p = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, 4), s_screen);
+            var p = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, size), s_screen);
             var (r, g, b) = image[(int)p.X, (int)p.Y];
             // Around the board lie the green base and meadow; a cell shows its white tile or a rail tile on it.
             bool green = g > r + 20 && g > b + 20;
             Assert.False(green, $"cell {cell} at ({(int)p.X}, {(int)p.Y}) is ({r}, {g}, {b}), the green around the board: no cell is drawn there");
         }
+        // The cells' outline on the screen, corner by corner round the board.
+        float half = size / 2f;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        ReadOnlySpan<(float X, float Z)> at = [(-half, -half), (half, -half), (half, half), (-half, half)];
+        for (int i = 0; i < 4; i++)
+        {
+            var p = camera.WorldToScreenPoint(new Vector3(at[i].X, 0, at[i].Z), s_screen);
+            Assert.InRange(p.X, 0, s_screen.X);
+            Assert.InRange(p.Y, 0, s_screen.Y);
+            corners[i] = new Vector2(p.X, p.Y);
+        }
+        float area = 0;
+        for (int i = 0; i < 4; i++) area += corners[i].X * corners[(i + 1) % 4].Y - corners[(i + 1) % 4].X * corners[i].Y;
+        float share = MathF.Abs(area) / 2 / (s_screen.X * s_screen.Y);
+        Assert.True(share >= 0.2f, $"the board covers {share:P0} of the window");
+    }
+
+    /// <summary>
+    /// Stage 6 has two routes: route 0 starts on cell 0 and ends on 4, route 1 starts on 20 and
+    /// ends on 24; the starts stand turned once, the ends three times.
+    /// </summary>
+    [SkippableFact]
+    public void Both_stations_of_each_route_of_a_two_route_stage_show_the_route_marker()
+    {
+        var image = StageShot(6);
+        var camera = StageCamera(5);
+        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(0, 1, Route0), (4, 3, Route0), (20, 1, Route1), (24, 3, Route1)])
+        {
+            // The marker's top on its post at the station's corner, turned with the station.
+            var local = Vector3.Transform(new Vector3(0.33f, 0.47f + 0.42f, 0.32f), Rotations.FromEuler(0, 90 * turns, 0));
+            var at = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, 5) + local, s_screen);
+            int found = 0;
+            for (int y = (int)at.Y - 5; y <= (int)at.Y + 5; y++)
+                for (int x = (int)at.X - 5; x <= (int)at.X + 5; x++)
+                    if (Pixels.Near(image[x, y], colour)) found++;
+            // Most of an 11 x 11 patch: a marker large enough to read at 1280 x 720.
+            Assert.True(found >= 80, $"the station on cell {cell}: {found} of 121 pixels around ({(int)at.X}, {(int)at.Y}) show its route's colour {colour}");
+        }
+    }
+
+    private const string Route0 = "#FF9A3C";
+    private const string Route1 = "#3D8BFF";
+
+    private static PngImage StageShot(int stage)
+    {
+        SkipUnlessWindow();
+        string folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-stage-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(folder, $"stage{stage}.png");
+        using var run = DesktopRun.Start(window: true, args: ["--stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture), "--unlock-all", "--frames", "150", "--screenshot", shot]);
+        Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
+        Assert.Contains($"Starting stage {stage}.", run.Output);
+        var image = PngImage.Read(shot);
+        Directory.Delete(folder, recursive: true);
+        return image;
+    }
+
+    /// <summary>The stage camera as the game places it in a 1280 x 720 window for a board of <paramref name="size"/> x <paramref name="size"/> cells around the origin.</summary>
+    private static Camera StageCamera(int size)
+    {
+        var camera = GameObject.CreateTemplate("Camera").AddComponent<Camera>();
+        camera.FieldOfView = 35f;
+        var angles = CameraSystem.StageViewAngles;
+        camera.Transform.LocalEulerAngles = angles;
+        camera.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, Rotations.FromEuler(angles)) * CameraSystem.FramedDistance(size, 35f, s_screen, angles);
+        return camera;
     }
 
     [SkippableFact]
@@ -47,8 +103,6 @@ public class StageWindowTests
         using var run = DesktopRun.Start(window: true, args: ["--stage", "1", "--replay", moves]);
         int pid = run.ProgramProcessId();
         run.WaitForOutput("Stage 1 settled: succeed=True stars=3");
-        // Without a settlement screen the run goes on to the next stage by itself.
-        run.WaitForOutput("Stage 1 won: on to the next stage.");
         DesktopRun.SendSignal(pid, Sigterm);
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
         Assert.Contains("TrainRun stopped.", run.Output);

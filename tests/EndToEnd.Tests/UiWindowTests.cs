@@ -70,7 +70,9 @@ public partial class UiWindowTests
 
         // The title: white ink centred in its rectangle.
         var title = layout["Title"];
-        var ink = Pixels.Find(image, title.X, title.Y, title.X + title.W, title.Y + title.H, p => Pixels.Near(p, (255, 255, 255), 8));
+        // The resource panel's white numbers stand at the top right, over the title's wide rectangle: left out.
+        int right = Math.Min(title.X + title.W, 1280 - 470);
+        var ink = Pixels.Find(image, title.X, title.Y, right, title.Y + title.H, p => Pixels.Near(p, (255, 255, 255), 8));
         Assert.True(ink.Count > 300, $"the title shows {ink.Count} white pixels");
         Assert.InRange((ink.MinX + ink.MaxX) / 2, title.X + title.W / 2 - 12, title.X + title.W / 2 + 12);
         Assert.InRange((ink.MinY + ink.MaxY) / 2, title.Y + title.H / 2 - 12, title.Y + title.H / 2 + 12);
@@ -109,7 +111,11 @@ public partial class UiWindowTests
         using var run = DesktopRun.Start(window: true, withoutDisplay: false, environment, "--frames", "200", "--play-sound", "SoundClip/clip_1005");
         Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
 
-        Assert.Contains(device ? "[Info] Sound device opened." : "[Warning] No sound device could be opened; the game goes on without sound.", run.Output + run.Errors);
+        // A null sink plays faster than real time, so the game closes it and stays silent rather than spin on it.
+        string log = run.Output + run.Errors;
+        if (device) Assert.True(log.Contains("[Info] Sound device opened.", StringComparison.Ordinal)
+            || log.Contains("[Info] The sound device plays faster than real time (a null sink); it is closed and the game goes on without sound.", StringComparison.Ordinal), log);
+        else Assert.Contains("[Warning] No sound device could be opened; the game goes on without sound.", log);
         Assert.Contains("Sound check: 'SoundClip/clip_1005' (1.75 s) playing: True.", run.Output);
         var ended = EndedLine().Match(run.Output);
         Assert.True(ended.Success, "the sound never ended:\n" + run.Output);

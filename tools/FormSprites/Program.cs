@@ -1,16 +1,32 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-// Draws the tintable UI sprites of the forms (white, so an image's colour tints them) as PNG files
-// in the given folder, or in the game's Assets/Form/Sprites folder when none is given.
-var folder = args.Length > 0 ? args[0] : DefaultFolder();
+// Draws the UI sprites of the forms as PNG files: the tintable ones (white, so an image's colour
+// tints them) and the window icon into Form/Sprites, the coloured resource icons into Icon, under
+// the given Assets folder, or the game's Assets folder when none is given.
+var assets = args.Length > 0 ? args[0] : DefaultFolder();
+var folder = Path.Combine(assets, "Form", "Sprites");
 Directory.CreateDirectory(folder);
+Directory.CreateDirectory(Path.Combine(assets, "Icon"));
 Write("panel", RoundedRect(48, 48, radius: 14, rim: 2, top: 1f, bottom: 1f));
 Write("button", RoundedRect(48, 48, radius: 16, rim: 0, top: 1f, bottom: 0.86f));
+Write("circle", Icons.Circle(64));
+Write("rays", Icons.Rays(256, 12));
+Write("icon_back", Icons.Back(64));
+Write("icon_reset", Icons.Reset(64));
+Write("icon_skip", Icons.Skip(64));
+Write("icon_hint", Icons.Hint(64));
+Write("icon_video", Icons.Video(64));
+Write("star_slot", Icons.Star(96, Icons.White, Icons.White, 0));
+Write("../../Icon/Star", Icons.Star(96, Icons.Gold, Icons.DeepGold, 4));
+Write("../../Icon/Coin", Icons.Coin(96));
+Write("../../Icon/Vitality", Icons.Heart(96));
+Write("app_icon", AppIcon.Draw(64));
+Write("lock", Icons.Lock(64));
 
 void Write(string name, (int W, int H, byte[] Rgba) image)
 {
-    var file = Path.Combine(folder, name + ".png");
+    var file = Path.GetFullPath(Path.Combine(folder, name + ".png"));
     File.WriteAllBytes(file, Png.Encode(image.W, image.H, image.Rgba));
     Console.WriteLine($"{file}: {image.W} x {image.H}");
 }
@@ -43,7 +59,7 @@ static (int, int, byte[]) RoundedRect(int w, int h, float radius, float rim, flo
 static string DefaultFolder()
 {
     for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        if (File.Exists(Path.Combine(dir.FullName, "TrainRun.sln"))) return Path.Combine(dir.FullName, "src", "TrainRun", "Assets", "Form", "Sprites");
+        if (File.Exists(Path.Combine(dir.FullName, "TrainRun.sln"))) return Path.Combine(dir.FullName, "src", "TrainRun", "Assets");
     throw new DirectoryNotFoundException("TrainRun.sln not found above the tool; give the output folder as the first argument.");
 }
 

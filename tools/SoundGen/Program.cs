@@ -1,3 +1,4 @@
+using Engine;
 using SoundGen;
 
 // Writes the game's sound clips as 16-bit mono WAV files: clip_<number>.wav in the given folder,
@@ -7,7 +8,7 @@ Directory.CreateDirectory(folder);
 foreach (var (number, samples) in Clips.All())
 {
     var file = Path.Combine(folder, $"clip_{number}.wav");
-    File.WriteAllBytes(file, Wav.Encode(samples, Synth.SampleRate));
+    File.WriteAllBytes(file, WavFile.Encode(samples, Synth.SampleRate));
     Console.WriteLine($"{file}: {samples.Length / (double)Synth.SampleRate:0.00} s");
 }
 

@@ -18,8 +18,12 @@ internal sealed class SceneContents
     public readonly List<Canvas> Canvases = [];
     public Light? Light;
 
+    /// <summary>The button the keys act on, drawn with a ring.</summary>
+    public Button? Focused;
+
     public void Gather(World world)
     {
+        Focused = world.Focus.Focused;
         Cameras.Clear();
         Renderers.Clear();
         Filters.Clear();

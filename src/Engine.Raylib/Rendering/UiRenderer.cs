@@ -13,7 +13,8 @@ namespace Engine.Raylib.Rendering;
 /// button on their object) and texts (aligned and wrapped in their rectangle). Masks and scroll
 /// viewports clip what lies below them. A transform's scale grows an element and its children
 /// about its pivot. Each canvas is first walked into a list of steps, so the fonts can gain the
-/// frame's new codepoints before any text is laid out; nothing is allocated once warm.
+/// frame's new codepoints before any text is laid out; nothing is allocated once warm. The button
+/// the keys act on gets a ring over everything of its canvas.
 /// </summary>
 internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
 {
@@ -32,6 +33,8 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
     private Canvas _canvas = null!;
     private Camera? _camera;
     private Vector2 _screenSize;
+    private Button? _focused;
+    private UIRectangle? _focusRect;
 
     // Canvas pixels to drawing units: x * scale, height - y * scale (drawing units run y down).
     private float _scale;
@@ -41,6 +44,7 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
     public void Draw(SceneContents contents, Vector2 screenSize)
     {
         _screenSize = screenSize;
+        _focused = contents.Focused;
         _fonts.BeginFrame();
         var canvases = contents.Canvases;
         for (int i = 0; i < canvases.Count; i++)
@@ -108,6 +112,7 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
         _canvas = canvas;
         _steps.Clear();
         _viewports.Clear();
+        _focusRect = null;
         var rect = canvas.CanvasRect(_screenSize);
         var node = canvas.Transform;
         for (int i = 0; i < node.ChildCount; i++) Collect(node.GetChild(i), rect, Vector2.One, Vector2.Zero);
@@ -138,6 +143,7 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
             if (obj.GetComponent<Button>() is { Enabled: true } button) tint = Multiply(tint, button.CurrentTint);
             _steps.Add(new Step(StepKind.Image, image, rect, scale, tint, null));
         }
+        if (_focused is not null && !_world && ReferenceEquals(obj, _focused.GameObject)) _focusRect = rect;
         if (obj.GetComponent<Engine.Text>() is { Enabled: true } text && text.Content.Length > 0 && text.Color.A > 0)
         {
             // The atlas is rasterised at the canvas's size; a transform's scale (a pop-in) stretches it instead of rasterising every step.
@@ -176,6 +182,22 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
             _clips.Clear();
             Rl.EndScissorMode();
         }
+        if (_focusRect is { } focus) DrawFocusRing(focus);
+    }
+
+    private static readonly RlColor s_ringColor = new(255, 196, 0, 255);
+    private static readonly RlColor s_ringShadow = new(20, 20, 30, 200);
+
+    /// <summary>A gold ring with a dark edge a little outside the button, seen on light and dark screens alike.</summary>
+    private void DrawFocusRing(UIRectangle rect)
+    {
+        var r = ToDrawing(rect);
+        float pad = 5f * _scale, thick = 4f * _scale;
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float roundness = Math.Min(0.5f, 24f * _scale / Math.Max(1f, Math.Min(ring.Width, ring.Height)));
+        var outer = new Rectangle(ring.X - thick / 2, ring.Y - thick / 2, ring.Width + thick, ring.Height + thick);
+        Rl.DrawRectangleRoundedLinesEx(outer, roundness, 8, thick / 2 + 1, s_ringShadow);
+        Rl.DrawRectangleRoundedLinesEx(ring, roundness, 8, thick, s_ringColor);
     }
 
     private Rectangle ToDrawing(UIRectangle r) => new(r.Min.X * _scale, _height - r.Max.Y * _scale, r.Size.X * _scale, r.Size.Y * _scale);

@@ -10,6 +10,7 @@ namespace Engine;
 /// </summary>
 internal static class AnimationEventTargets
 {
+    // Read from the types by reflection once for the process, under its lock: the same for every world.
     private static readonly Dictionary<(Type, string), Action<Behaviour, AnimationEvent>?> s_cache = [];
     private static readonly Type?[] s_argumentTypes = [null, typeof(string), typeof(int), typeof(float)];
 

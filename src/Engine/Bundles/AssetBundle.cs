@@ -43,11 +43,11 @@ public sealed class AssetBundle
     /// damaged bundle fails here rather than when an asset is first asked for.
     /// </summary>
     /// <exception cref="DocumentException">Not a readable bundle; the message names <paramref name="source"/>.</exception>
-    public static AssetBundle FromArchive(string name, string source, byte[] archive, IResourceProvider? fallback = null) =>
-        FromArchive(name, source, archive, null, fallback);
+    public static AssetBundle FromArchive(string name, string source, byte[] archive, IResourceProvider? fallback = null, ZipLimits? limits = null) =>
+        FromArchive(name, source, archive, null, fallback, limits ?? ZipLimits.Default);
 
-    internal static AssetBundle FromArchive(string name, string source, byte[] archive, AssetBundleSet? set, IResourceProvider? fallback) =>
-        new(name, source, ReadFiles(source, archive), set, fallback);
+    internal static AssetBundle FromArchive(string name, string source, byte[] archive, AssetBundleSet? set, IResourceProvider? fallback, ZipLimits limits) =>
+        new(name, source, ReadFiles(source, archive, limits), set, fallback);
 
     /// <summary>The template (T = <see cref="GameObject"/>) or asset at <paramref name="path"/>; null when missing or released.</summary>
     public T? LoadAsset<T>(string path) where T : class => (T?)LoadAsset(typeof(T), path);
@@ -99,14 +99,16 @@ public sealed class AssetBundle
         foreach (var child in obj.Transform.ChildList) MarkDestroyed(child.GameObject);
     }
 
-    private static Dictionary<string, byte[]> ReadFiles(string source, byte[] archive)
+    private static Dictionary<string, byte[]> ReadFiles(string source, byte[] archive, ZipLimits limits)
     {
         if (archive.Length == 0) throw new DocumentException($"{source}: not an asset bundle: the file is empty");
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         try
         {
             using var zip = new ZipFile(new MemoryStream(archive, writable: false));
+            ZipEntries.CheckCount(zip, limits);
             var buffer = new byte[4096];
+            long left = limits.MaxTotalBytes;
             foreach (ZipEntry entry in zip)
             {
                 if (entry.IsDirectory) continue;
@@ -115,16 +117,13 @@ public sealed class AssetBundle
                 if (ZipEntries.IsSymbolicLink(entry)) throw new DocumentException($"{source}: entry '{name}' is a symbolic link");
                 if (entry.IsCrypted) throw new DocumentException($"{source}: entry '{name}' is encrypted; bundles are not");
                 if (files.ContainsKey(name)) throw new DocumentException($"{source}: entry '{name}' appears twice");
-                using var data = new MemoryStream(entry.Size > 0 && entry.Size < int.MaxValue ? (int)entry.Size : 0);
-                ZipEntries.CopyVerified(zip, entry, data, buffer);
+                // The declared size is only a hint: the stream grows with what really comes out.
+                using var data = new MemoryStream((int)Math.Clamp(entry.Size, 0, buffer.Length * 16));
+                left -= ZipEntries.CopyVerified(zip, entry, data, buffer, Math.Min(limits.MaxEntryBytes, left));
                 files.Add(name, data.ToArray());
             }
         }
-        catch (SharpZipBaseException e)
-        {
-            throw new DocumentException($"{source}: not a readable asset bundle: {e.Message}", e);
-        }
-        catch (InvalidDataException e)
+        catch (Exception e) when (ZipEntries.IsMalformedArchive(e))
         {
             throw new DocumentException($"{source}: not a readable asset bundle: {e.Message}", e);
         }

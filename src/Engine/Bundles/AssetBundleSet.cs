@@ -13,6 +13,9 @@ public sealed class AssetBundleSet(IResourceProvider? fallback = null)
 
     private readonly List<AssetBundle> _loaded = [];
 
+    /// <summary>How large a bundle file may be and what it may unpack to.</summary>
+    public ZipLimits Limits { get; set; } = ZipLimits.Default;
+
     /// <summary>Every bundle loaded and not yet released, in load order.</summary>
     public IReadOnlyList<AssetBundle> Loaded => _loaded;
 
@@ -23,13 +26,16 @@ public sealed class AssetBundleSet(IResourceProvider? fallback = null)
         byte[] bytes;
         try
         {
+            long length = new FileInfo(file).Length;
+            if (length > Limits.MaxTotalBytes)
+                throw new DocumentException($"{file}: the asset bundle is {length} bytes, more than the {Limits.MaxTotalBytes} a bundle may be");
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DocumentException(File.Exists(file) ? $"{file}: the asset bundle could not be read: {e.Message}" : $"{file}: the asset bundle does not exist", e);
         }
-        var bundle = AssetBundle.FromArchive(name, file, bytes, this, fallback);
+        var bundle = AssetBundle.FromArchive(name, file, bytes, this, fallback, Limits);
         _loaded.Add(bundle);
         return bundle;
     }

@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>Common base of scene objects and components: identity and liveness.</summary>
 public abstract class EngineObject
 {
+    // One counter for the process, only ever incremented atomically: ids stay unique across
+    // worlds (parallel tests too) and nothing of a world lives in it.
     private static int s_nextInstanceId;
 
     protected EngineObject()

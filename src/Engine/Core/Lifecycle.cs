@@ -8,6 +8,7 @@ namespace Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
+    // Read from the types by reflection once for the process, under its lock: the same for every world.
     private static readonly Dictionary<Type, int> s_orderByType = [];
     private readonly World _world;
     private readonly List<Behaviour?> _updates = [];

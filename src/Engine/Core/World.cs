@@ -1,15 +1,27 @@
 namespace Engine;
 
 /// <summary>Everything a world needs from outside: where time, resources and saved values come from.</summary>
-public sealed class WorldOptions
+public sealed record WorldOptions
 {
-    public required ITimeSource TimeSource { get; init; }
+    /// <summary>Where the world's time comes from; a host puts its own here (real time for a window, a manual clock headless).</summary>
+    public ITimeSource TimeSource { get; init; } = new ManualTimeSource();
+
     public required IResourceProvider Resources { get; init; }
     public required KeyValueStore Store { get; init; }
     public int? Seed { get; init; }
 
     /// <summary>The sound device; null plays silently on the world's clock.</summary>
     public Func<Clock, IAudioDevice>? Audio { get; init; }
+
+    /// <summary>The player's data and state folders; null keeps everything but the store off the disk.</summary>
+    public UserFolders? Folders { get; init; }
+
+    /// <summary>
+    /// The local date and time of day, where wall-clock time enters a world (the desktop passes
+    /// the system's). Null: the start of 2000 plus the world's real time since start-up, so
+    /// headless runs and tests read the same text every time.
+    /// </summary>
+    public Func<DateTime>? LocalClock { get; init; }
 }
 
 /// <summary>
@@ -18,9 +30,19 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World
 {
+    private static readonly DateTime s_engineEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
+
+    // The world whose frames this flow runs. Async-local rather than thread-static: the value
+    // follows the flow across awaits and into the threads and tasks the flow starts (a test's
+    // socket peer, the sound loop), while test classes running in parallel, each in its own
+    // flow, each see only their own world.
+    private static readonly AsyncLocal<World?> s_current = new();
+
     private readonly List<EngineObject> _pendingDestroy = [];
     private readonly List<IFrameSystem> _systems = [];
+    private readonly Func<DateTime>? _localClock;
     private long _frameRequestedThrough = -1;
+    private double _frameWantedAt = double.PositiveInfinity;
 
     public World(WorldOptions options)
     {
@@ -28,24 +50,41 @@ public sealed class World
         Random = new RandomSource(options.Seed);
         Resources = new ResourceLoader(options.Resources);
         Store = options.Store;
+        _localClock = options.LocalClock;
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineRunner(Clock);
         Scenes = new SceneManager(this);
         Audio = options.Audio?.Invoke(Clock) ?? new SilentAudioDevice(Clock);
-        // Frame systems tick in this order after the updates: tweens, UI pointer delivery, gestures.
+        Folders = options.Folders;
+        // Frame systems tick in this order after the updates: tweens, UI pointer delivery, key focus, gestures.
         Tweens = new TweenSystem(Clock);
         AddSystem(Tweens);
         UI = new UIEventSystem();
         AddSystem(UI);
+        Focus = new UIFocusSystem();
+        AddSystem(Focus);
         Gestures = new GestureManager { UIHitTest = p => UIRaycaster.Hit(this, p) };
         AddSystem(Gestures);
+        // A new world is the current one of the flow that made it, so its scenes wake into it.
+        MakeCurrent();
     }
 
     /// <summary>
-    /// The world of this process, for the framework's plain singletons that have no scene object
-    /// to ask. Set by the host; engine code itself always uses the world it was given.
+    /// The world of the running flow, the one root by which the framework's plain singletons
+    /// find their services. Set by the host that runs the world's frames; engine code itself
+    /// always uses the world it was given, and game code goes through its accessors.
     /// </summary>
-    public static World? Current { get; set; }
+    public static World? Current
+    {
+        get => s_current.Value;
+        set => s_current.Value = value;
+    }
+
+    /// <summary>The world's services, one per type; emptied (the disposable ones disposed) when the world quits.</summary>
+    public ServiceContainer Services { get; } = new();
+
+    /// <summary>The local date and time from the world's options (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    public DateTime LocalNow => _localClock?.Invoke() ?? s_engineEpoch.AddSeconds(Clock.RealTimeSinceStartup);
 
     public Clock Clock { get; }
     public RandomSource Random { get; }
@@ -56,11 +95,20 @@ public sealed class World
     public PhysicsScene Physics { get; } = new();
     public IAudioDevice Audio { get; }
 
+    /// <summary>Where the player's files go; null when this world keeps none (most tests).</summary>
+    public UserFolders? Folders { get; }
+
+    /// <summary>The window's fullscreen wish, applied by a window host.</summary>
+    public WindowState Window { get; } = new();
+
     /// <summary>The world's tweens, ticked as its first frame system.</summary>
     public TweenSystem Tweens { get; }
 
     /// <summary>The UI pointer delivery of this world; gestures ask the UI what it caught.</summary>
     public UIEventSystem UI { get; }
+
+    /// <summary>Keyboard and gamepad focus of the screens' buttons, after the pointer (a press hands control back to the mouse).</summary>
+    public UIFocusSystem Focus { get; }
 
     /// <summary>The gesture recognizers of this world, fed once a frame.</summary>
     public GestureManager Gestures { get; }
@@ -79,6 +127,20 @@ public sealed class World
     public void RequestFrame() => _frameRequestedThrough = Clock.FrameCount + 1;
 
     /// <summary>
+    /// Asks for a frame once real time since start-up reaches <paramref name="realTime"/>, for a
+    /// picture that changes on a schedule (a clock's shown second) while nothing else moves. A
+    /// sleeping window host wakes then. The earliest request wins; a frame begun at or after it
+    /// forgets it, so a behaviour asks again for its next change.
+    /// </summary>
+    public void RequestFrameAt(double realTime)
+    {
+        if (realTime < _frameWantedAt) _frameWantedAt = realTime;
+    }
+
+    /// <summary>The real time of the earliest scheduled frame; infinity when none is.</summary>
+    public double FrameWantedAt => _frameWantedAt;
+
+    /// <summary>
     /// Whether coming frames may change the picture without new input: a frame was requested,
     /// routines run, behaviours wait for their start, objects wait for destruction, scene work is
     /// pending, or a system is busy. A window host may sleep until input while this is false.
@@ -87,7 +149,7 @@ public sealed class World
     {
         get
         {
-            if (Clock.FrameCount <= _frameRequestedThrough || Routines.Count > 0 || Lifecycle.HasPendingStarts
+            if (Clock.FrameCount <= _frameRequestedThrough || Clock.RealTimeSinceStartup >= _frameWantedAt || Routines.Count > 0 || Lifecycle.HasPendingStarts
                 || _pendingDestroy.Count > 0 || Scenes.HasPendingWork) return true;
             for (int i = 0; i < _systems.Count; i++)
                 if (_systems[i].IsAnimating) return true;
@@ -180,7 +242,9 @@ public sealed class World
     /// <summary>First half of a frame: clocks, start steps, updates, routines, systems, late updates.</summary>
     public void BeginFrame()
     {
+        MakeCurrent();
         Clock.BeginFrame();
+        if (Clock.RealTimeSinceStartup >= _frameWantedAt) _frameWantedAt = double.PositiveInfinity;
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
         Routines.RunFrame();
@@ -206,6 +270,7 @@ public sealed class World
     public void SetPaused(bool paused)
     {
         if (Clock.IsPaused == paused) return;
+        MakeCurrent();
         Clock.IsPaused = paused;
         Lifecycle.Broadcast(b => b.RunApplicationPause(paused));
     }
@@ -213,18 +278,31 @@ public sealed class World
     public void SetFocus(bool hasFocus)
     {
         if (HasFocus == hasFocus) return;
+        MakeCurrent();
         HasFocus = hasFocus;
         Lifecycle.Broadcast(b => b.RunApplicationFocus(hasFocus));
     }
 
-    /// <summary>Tells every behaviour the application quits, then destroys every scene, persistent ones too.</summary>
+    /// <summary>
+    /// Tells every behaviour the application quits, destroys every scene, persistent ones too,
+    /// then disposes and forgets the world's services, so nothing of this world outlives it.
+    /// </summary>
     public void Quit()
     {
         if (HasQuit) return;
         HasQuit = true;
-        Lifecycle.Broadcast(static b => b.RunApplicationQuit());
-        Scenes.UnloadAll();
-        FlushDestroyed();
+        // Behaviours quitting reach their services through the accessors: this world is current
+        // while it quits, and afterwards the flow goes back to the world it had, if another.
+        var before = s_current.Value;
+        MakeCurrent();
+        try
+        {
+            Lifecycle.Broadcast(static b => b.RunApplicationQuit());
+            Scenes.UnloadAll();
+            FlushDestroyed();
+            Services.DisposeAll();
+        }
+        finally { s_current.Value = ReferenceEquals(before, this) ? null : before; }
     }
 
     internal void InstantiateInto(Scene scene, IReadOnlyList<GameObject> templates)
@@ -263,6 +341,13 @@ public sealed class World
             obj.AttachToRoots(scene);
             obj.RefreshActiveState();
         }
+    }
+
+    // Only when it changes: setting an async-local makes a new execution context, and a frame
+    // must not allocate.
+    private void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
     }
 
     private void FlushDestroyed()

@@ -29,6 +29,9 @@ public sealed class PanOrbitCamera : Behaviour
     public float MaxPitch { get; set; } = 80f;
     public float Inertia { get; set; } = 0.9f;
 
+    /// <summary>Ends the swing still gliding after a release, so whoever places the camera now keeps the place.</summary>
+    public void StopGliding() => _inertia = Vector2.Zero;
+
     protected override void OnEnable()
     {
         _pan.StateUpdated += OnPan;

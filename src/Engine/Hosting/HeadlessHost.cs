@@ -4,12 +4,16 @@ namespace Engine;
 
 /// <summary>
 /// A host without a window for tests, tools and --headless: a manual clock advanced by a fixed
-/// delta each frame, and a scripted pointer (the left button is touch 0).
+/// delta each frame, and a scripted pointer (the left button is touch 0). When it may sleep, an
+/// idle frame waits one frame's time in real time (a quit signal ends the wait), so an idle
+/// headless run keeps a frame rate instead of spinning; busy frames run as fast as they can.
 /// </summary>
 public sealed class HeadlessHost : Host
 {
     private readonly ManualTimeSource _time;
+    private readonly ManualResetEventSlim _wake = new(false);
     private Vector2 _pointer;
+    private bool _inputChanged;
 
     private HeadlessHost(World world, ManualTimeSource time, Vector2 screenSize) : base(world)
     {
@@ -18,17 +22,22 @@ public sealed class HeadlessHost : Host
         InputFeed.SetScreenSize(screenSize);
     }
 
-    public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null)
-    {
-        var time = new ManualTimeSource();
-        var world = new World(new WorldOptions
+    /// <summary>A host over a new world; <paramref name="localClock"/> is the world's wall clock (see <see cref="WorldOptions.LocalClock"/>).</summary>
+    /// <param name="audio">The sound device; null plays silently on the world's clock.</param>
+    public static HeadlessHost Create(IResourceProvider resources, KeyValueStore? store = null, int? seed = null, Vector2? screenSize = null,
+        Func<DateTime>? localClock = null, Func<Clock, IAudioDevice>? audio = null, UserFolders? folders = null) =>
+        Create(new WorldOptions
         {
-            TimeSource = time,
-            Resources = resources,
-            Store = store ?? KeyValueStore.InMemory(),
-            Seed = seed,
-        });
-        return new HeadlessHost(world, time, screenSize ?? new Vector2(1280, 720));
+            Resources = resources, Store = store ?? KeyValueStore.InMemory(), Seed = seed, LocalClock = localClock, Audio = audio, Folders = folders,
+        }, screenSize);
+
+    /// <summary>A host over a new world of <paramref name="options"/>, on a manual clock of its own.</summary>
+    public static HeadlessHost Create(WorldOptions options, Vector2? screenSize = null, bool sleepWhenIdle = false)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var time = new ManualTimeSource();
+        var world = new World(options with { TimeSource = time });
+        return new HeadlessHost(world, time, screenSize ?? new Vector2(1280, 720)) { SleepWhenIdle = sleepWhenIdle };
     }
 
     /// <summary>Seconds the manual clock moves each frame.</summary>
@@ -38,7 +47,7 @@ public sealed class HeadlessHost : Host
 
     public void RunFrames(int count)
     {
-        for (int i = 0; i < count; i++) RunOneFrame();
+        for (int i = 0; i < count; i++) RunFrame();
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false if it still fails after <paramref name="maxFrames"/>.</summary>
@@ -47,7 +56,7 @@ public sealed class HeadlessHost : Host
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            RunOneFrame();
+            RunFrame();
         }
         return condition();
     }
@@ -59,19 +68,19 @@ public sealed class HeadlessHost : Host
     {
         MoveTo(at);
         InputFeed.SetButton(button, true);
-        RunOneFrame();
+        RunInputFrame();
     }
 
     public void PointerMove(Vector2 to)
     {
         MoveTo(to);
-        RunOneFrame();
+        RunInputFrame();
     }
 
     public void PointerUp(PointerButton button = PointerButton.Left)
     {
         InputFeed.SetButton(button, false);
-        RunOneFrame();
+        RunInputFrame();
     }
 
     /// <summary>Press and release in consecutive frames at one point.</summary>
@@ -92,15 +101,33 @@ public sealed class HeadlessHost : Host
     public void Wheel(float delta)
     {
         InputFeed.AddWheel(delta);
-        RunOneFrame();
+        RunInputFrame();
     }
 
     public void Key(Key key)
     {
         InputFeed.SetKey(key, true);
-        RunOneFrame();
+        RunInputFrame();
         InputFeed.SetKey(key, false);
-        RunOneFrame();
+        RunInputFrame();
+    }
+
+    /// <summary>Presses <paramref name="key"/> while <paramref name="modifier"/> is held (Shift+Tab, Ctrl+Z).</summary>
+    public void Key(Key modifier, Key key)
+    {
+        InputFeed.SetKey(modifier, true);
+        Key(key);
+        InputFeed.SetKey(modifier, false);
+        RunInputFrame();
+    }
+
+    /// <summary>Presses and releases a gamepad button in consecutive frames.</summary>
+    public void Pad(PadButton button)
+    {
+        InputFeed.SetPadButton(button, true);
+        RunInputFrame();
+        InputFeed.SetPadButton(button, false);
+        RunInputFrame();
     }
 
     public void Pause(bool paused) => World.SetPaused(paused);
@@ -112,9 +139,32 @@ public sealed class HeadlessHost : Host
         InputFeed.MovePointer(_pointer);
     }
 
-    private void RunOneFrame()
+    public override void Dispose()
+    {
+        base.Dispose();
+        _wake.Dispose();
+    }
+
+    protected override bool PollInput()
     {
         _time.Advance(FrameDelta);
-        Step();
+        bool changed = _inputChanged;
+        _inputChanged = false;
+        return changed;
+    }
+
+    protected override void SleepUntilWoken()
+    {
+        _wake.Wait(TimeSpan.FromSeconds(FrameDelta));
+        _wake.Reset();
+    }
+
+    protected override void Wake() => _wake.Set();
+
+    /// <summary>A frame after the script changed the input.</summary>
+    private void RunInputFrame()
+    {
+        _inputChanged = true;
+        RunFrame();
     }
 }

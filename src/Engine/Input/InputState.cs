@@ -16,7 +16,17 @@ public struct Touch
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
 /// <summary>Keys the game reacts to; the window host maps its own key codes onto these.</summary>
-public enum Key { None, Escape, Enter, Space, F11, Left, Right, Up, Down, Backspace }
+public enum Key
+{
+    None, Escape, Enter, Space, F11, Left, Right, Up, Down, Backspace,
+    Tab, LeftShift, RightShift, LeftControl, RightControl, Z, R, H, Q, E, X, Home,
+}
+
+/// <summary>
+/// Buttons of the first gamepad, by place (A is the lower face button, B the right one); the
+/// window host maps the pad's left stick onto the d-pad too.
+/// </summary>
+public enum PadButton { DPadUp, DPadDown, DPadLeft, DPadRight, A, B, X, Y, LeftShoulder, RightShoulder, Start, Back }
 
 /// <summary>
 /// Pointer, touch and key state of the current frame. A host writes it before the frame's
@@ -29,7 +39,11 @@ public sealed class InputState
     private readonly bool[] _buttonsUp = new bool[3];
     private readonly HashSet<Key> _keysHeld = [];
     private readonly HashSet<Key> _keysDown = [];
+    private readonly bool[] _pad = new bool[PadButtonCount];
+    private readonly bool[] _padDown = new bool[PadButtonCount];
     private readonly List<Touch> _touches = [];
+
+    private const int PadButtonCount = (int)PadButton.Back + 1;
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
@@ -42,6 +56,26 @@ public sealed class InputState
     public bool GetKey(Key key) => _keysHeld.Contains(key);
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
 
+    public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
+
+    public bool GetPadButton(PadButton button) => _pad[(int)button];
+    public bool GetPadButtonDown(PadButton button) => _padDown[(int)button];
+
+    /// <summary>
+    /// Takes this frame's press of <paramref name="key"/> for the caller, so readers later in the
+    /// frame do not act on it too (a board that cancels a carry on Escape keeps the pause closed).
+    /// </summary>
+    public bool ConsumeKeyDown(Key key) => _keysDown.Remove(key);
+
+    /// <summary>As <see cref="ConsumeKeyDown"/>, for a gamepad button.</summary>
+    public bool ConsumePadButtonDown(PadButton button)
+    {
+        bool was = _padDown[(int)button];
+        _padDown[(int)button] = false;
+        return was;
+    }
+
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
 
@@ -50,6 +84,7 @@ public sealed class InputState
     {
         private readonly bool[] _next = new bool[3];
         private readonly HashSet<Key> _nextKeys = [];
+        private readonly bool[] _nextPad = new bool[PadButtonCount];
         private Vector2 _nextPointer;
         private float _wheel;
 
@@ -58,6 +93,7 @@ public sealed class InputState
         public void SetButton(PointerButton button, bool held) => _next[(int)button] = held;
         public void AddWheel(float delta) => _wheel += delta;
         public void SetKey(Key key, bool held) { if (held) _nextKeys.Add(key); else _nextKeys.Remove(key); }
+        public void SetPadButton(PadButton button, bool held) => _nextPad[(int)button] = held;
 
         /// <summary>Publishes what was fed since the last frame; edges (down, up, began, ended) last one frame.</summary>
         public void Commit()
@@ -78,6 +114,11 @@ public sealed class InputState
             foreach (var k in _nextKeys) if (!state._keysHeld.Contains(k)) state._keysDown.Add(k);
             state._keysHeld.Clear();
             foreach (var k in _nextKeys) state._keysHeld.Add(k);
+            for (int i = 0; i < PadButtonCount; i++)
+            {
+                state._padDown[i] = !state._pad[i] && _nextPad[i];
+                state._pad[i] = _nextPad[i];
+            }
 
             // The left button stands in for finger 0.
             state._touches.Clear();

@@ -12,9 +12,15 @@ public interface ILogSink
 /// The one engine log. Game and framework messages are written exactly as given; sinks decide
 /// where they go (console, a file, a capture for tests).
 /// </summary>
+/// <remarks>
+/// The sinks are the program's, one set for the process. Captures are scoped to the flow that
+/// opened them instead (and the threads and tasks it starts), so tests running in parallel each
+/// see only their own lines.
+/// </remarks>
 public static class Log
 {
     private static readonly object s_gate = new();
+    private static readonly AsyncLocal<CaptureSink[]?> s_captures = new();
     private static ILogSink[] s_sinks = [];
 
     public static void AddSink(ILogSink sink)
@@ -35,6 +41,17 @@ public static class Log
     {
         var sinks = s_sinks;
         foreach (var sink in sinks) sink.Write(level, message);
+        if (s_captures.Value is { } captures)
+            foreach (var capture in captures) capture.Write(level, message);
+    }
+
+    /// <summary>Starts giving this flow's lines to <paramref name="sink"/> as well.</summary>
+    internal static void AddCapture(CaptureSink sink) => s_captures.Value = [.. s_captures.Value ?? [], sink];
+
+    internal static void RemoveCapture(CaptureSink sink)
+    {
+        var left = Array.FindAll(s_captures.Value ?? [], s => !ReferenceEquals(s, sink));
+        s_captures.Value = left.Length == 0 ? null : left;
     }
 }
 
@@ -64,12 +81,15 @@ public sealed class CaptureSink : ILogSink
     }
 }
 
-/// <summary>Installs a capture sink for the lifetime of a using block.</summary>
+/// <summary>
+/// Captures the lines logged by this flow (and the threads and tasks it starts) for the lifetime
+/// of a using block; lines of other flows, such as tests running beside it, are not seen.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
-    public LogCapture() => Log.AddSink(Sink);
+    public LogCapture() => Log.AddCapture(Sink);
 
     public CaptureSink Sink { get; } = new();
 
-    public void Dispose() => Log.RemoveSink(Sink);
+    public void Dispose() => Log.RemoveCapture(Sink);
 }

@@ -57,6 +57,10 @@ public sealed class Light : Behaviour
 /// Shared meshes by shape name and size, built once. The built-in shapes are "box", "roundedbox",
 /// "cylinder", "sphere" and "plane"; the game registers its own generators (rails, stations, trains).
 /// </summary>
+/// <remarks>
+/// One table for the process, not per world: a generator is a pure function of its shape and
+/// size, so every world would build the same meshes; the table only grows, under one lock.
+/// </remarks>
 public static class MeshShapes
 {
     private static readonly Dictionary<(string, Vector3), Mesh> s_cache = [];

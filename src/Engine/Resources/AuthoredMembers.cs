@@ -29,6 +29,7 @@ internal sealed class AuthoredMember
 /// </summary>
 internal static class AuthoredMembers
 {
+    // Read from the types by reflection once for the process, under its lock: the same for every world.
     private static readonly Dictionary<Type, AuthoredMember[]> s_cache = [];
 
     public static AuthoredMember[] For(Type type)

@@ -3,11 +3,25 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>Finds component types by the names documents use: the simple name, or the full name when two share one.</summary>
+/// <remarks>
+/// One table for the process: it is built by reflection from the loaded assemblies, only ever
+/// grows (as assemblies load), and is read and written under one lock, so every world shares it.
+/// </remarks>
 public static class ComponentTypes
 {
     private static readonly object s_gate = new();
     private static Dictionary<string, Type>? s_byName;
     private static readonly HashSet<string> s_ambiguous = [];
+
+    /// <summary>
+    /// Makes sure the components of <paramref name="assembly"/> are known; a program names the
+    /// assembly of its game here, since a document may name its types before any code touched it.
+    /// </summary>
+    public static void Include(Assembly assembly)
+    {
+        var map = Map();
+        lock (s_gate) AddAssembly(map, assembly);
+    }
 
     public static Type? Find(string name, out string? problem)
     {

@@ -37,6 +37,8 @@ internal sealed class DocumentReader
 
     public static JsonDocument Parse(string source, byte[] bytes)
     {
+        // Checked here: the JSON reader takes bad bytes inside strings and fails only when they are read.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new DocumentException($"{source}: not valid UTF-8 text");
         try { return JsonDocument.Parse(bytes, s_options); }
         catch (JsonException e)
         {
@@ -46,6 +48,22 @@ internal sealed class DocumentReader
 
     public static GameObject ReadTemplate(ResourceLoader loader, string source, JsonElement root)
     {
+        try { return ReadTemplateTree(loader, source, root); }
+        catch (InvalidOperationException e) { throw NotText(source, e); }
+    }
+
+    public static SceneDocument ReadScene(ResourceLoader loader, string source, JsonElement root)
+    {
+        try { return ReadSceneObjects(loader, source, root); }
+        catch (InvalidOperationException e) { throw NotText(source, e); }
+    }
+
+    /// <summary>An escaped unpaired surrogate in a name or a string: JSON that is not text.</summary>
+    private static DocumentException NotText(string source, InvalidOperationException e) =>
+        new($"{source}: a name or a string is not valid text: {e.Message}", e);
+
+    private static GameObject ReadTemplateTree(ResourceLoader loader, string source, JsonElement root)
+    {
         var reader = new DocumentReader(loader, source);
         if (root.ValueKind != JsonValueKind.Object) throw reader._json.Error("$", "a template must be an object");
         var obj = reader.ReadObject(root, "$", parent: null);
@@ -54,7 +72,7 @@ internal sealed class DocumentReader
         return obj;
     }
 
-    public static SceneDocument ReadScene(ResourceLoader loader, string source, JsonElement root)
+    private static SceneDocument ReadSceneObjects(ResourceLoader loader, string source, JsonElement root)
     {
         var reader = new DocumentReader(loader, source) { _isScene = true };
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)

@@ -20,6 +20,7 @@ public sealed class ResourceLoader
     private readonly Dictionary<string, SceneDocument> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), Asset?> _assets = [];
     private readonly Dictionary<Type, Func<ResourceLoader, string, Asset?>> _assetLoaders = [];
+    private readonly ThreadLocal<List<(string Path, string Source)>> _templatesBeingRead = new(() => []);
 
     public ResourceLoader(IResourceProvider provider)
     {
@@ -63,10 +64,24 @@ public sealed class ResourceLoader
         {
             if (_templates.TryGetValue(path, out var cached)) return cached;
         }
+        // The templates this thread is reading, outermost first: one that includes itself, directly
+        // or through others, would otherwise recurse until the stack overflows.
+        var reading = _templatesBeingRead.Value!;
+        int earlier = reading.FindIndex(r => r.Path == path);
+        if (earlier >= 0)
+        {
+            var cycle = string.Join(" -> ", reading.Skip(earlier).Select(r => $"'{r.Path}' ({r.Source})").Append($"'{path}'"));
+            throw new DocumentException($"Template '{path}' includes itself: {cycle}.");
+        }
         GameObject? template = null;
         using (var doc = LoadJson(path, out var source))
         {
-            if (doc is not null) template = DocumentReader.ReadTemplate(this, source, doc.RootElement);
+            if (doc is not null)
+            {
+                reading.Add((path, source));
+                try { template = DocumentReader.ReadTemplate(this, source, doc.RootElement); }
+                finally { reading.RemoveAt(reading.Count - 1); }
+            }
         }
         lock (_gate) _templates[path] = template;
         return template;

@@ -17,6 +17,10 @@ public sealed class FolderResourceProvider(string root) : IResourceProvider
 
     public bool TryRead(string path, ReadOnlySpan<string> extensions, out byte[] bytes, out string source)
     {
+        bytes = [];
+        source = "";
+        // No file name holds a NUL: such a path names no resource.
+        if (path.Contains('\0')) return false;
         foreach (var ext in extensions)
         {
             var file = Path.GetFullPath(Path.Combine(Root, path + ext));
@@ -27,8 +31,6 @@ public sealed class FolderResourceProvider(string root) : IResourceProvider
             source = file;
             return true;
         }
-        bytes = [];
-        source = "";
         return false;
     }
 }

@@ -24,6 +24,10 @@ public static class JsonRecordReader
         {
             throw new DocumentException($"{source}: {Where(e)}{e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            throw NotText(source, e);
+        }
     }
 
     public static T Read<T>(JsonElement element, string source = "json")
@@ -36,7 +40,15 @@ public static class JsonRecordReader
         {
             throw new DocumentException($"{source}: {Where(e)}{e.Message}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            throw NotText(source, e);
+        }
     }
+
+    /// <summary>An escaped unpaired surrogate in a name or a string: JSON that is not text.</summary>
+    private static DocumentException NotText(string source, InvalidOperationException e) =>
+        new($"{source}: a name or a string is not valid text: {e.Message}", e);
 
     private static string Where(JsonException e) =>
         e.Path is null ? "" : $"{e.Path}" + (e.LineNumber is long l ? $" (line {l + 1})" : "") + ": ";

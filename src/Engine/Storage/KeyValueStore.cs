@@ -22,6 +22,14 @@ public sealed class KeyValueStore
     private const string TempSuffix = ".tmp";
     private const string AsideMarker = ".corrupt-";
 
+    /// <summary>
+    /// The largest file a store reads. Far above any real save, and small enough that every key and
+    /// value read can be written back (the JSON writer refuses single values of over 125 MB).
+    /// </summary>
+    public const int MaxFileBytes = 32 * 1024 * 1024;
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     private static readonly JsonWriterOptions s_writerOptions = new()
     {
         // Keeps Chinese and other text readable in the file; the writer still escapes quotes and controls.
@@ -35,7 +43,15 @@ public sealed class KeyValueStore
     // True while an unreadable file could not be moved aside: saving over it would destroy it.
     private bool _unreadableFileInPlace;
 
-    private KeyValueStore(string? filePath) => FilePath = filePath;
+    private KeyValueStore(string? filePath)
+    {
+        FilePath = filePath;
+        // Each writer has its own temporary name, so one can never rename another's half-written file into place.
+        TempPath = filePath is null ? null : $"{filePath}.{Environment.ProcessId}-{Guid.NewGuid():N}{TempSuffix}";
+    }
+
+    /// <summary>The temporary file this writer saves through before renaming it over <see cref="FilePath"/>.</summary>
+    public string? TempPath { get; }
 
     /// <summary>The file it saves to; null for a store that lives only in memory.</summary>
     public string? FilePath { get; }
@@ -118,7 +134,7 @@ public sealed class KeyValueStore
                     throw new IOException($"'{FilePath}' could not be read and could not be moved aside; it is not overwritten.");
                 _unreadableFileInPlace = false;
             }
-            var temp = FilePath + TempSuffix;
+            var temp = TempPath!;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -128,6 +144,7 @@ public sealed class KeyValueStore
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
+                DirectorySync.Flush(Path.GetDirectoryName(FilePath)!);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -178,18 +195,14 @@ public sealed class KeyValueStore
     private void Load()
     {
         var path = FilePath!;
-        if (File.Exists(path + TempSuffix))
-        {
-            // A save that was cut short; the file itself still holds the previous complete save.
-            if (TryDelete(path + TempSuffix)) Log.Info($"Removed the unfinished save '{path + TempSuffix}'.");
-        }
+        RemoveUnfinishedSaves(path);
         if (!File.Exists(path)) return;
 
         string problem;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            problem = Parse(bytes);
+            var length = new FileInfo(path).Length;
+            problem = length > MaxFileBytes ? $"{length} bytes, more than the {MaxFileBytes} a store may hold" : Parse(File.ReadAllBytes(path));
             if (problem.Length == 0) return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -206,14 +219,38 @@ public sealed class KeyValueStore
         Log.Error(LoadProblem);
     }
 
+    /// <summary>
+    /// Deletes the temporary files of saves that were cut short; the file itself still holds the
+    /// previous complete save. One program at a time uses a data folder, so none of them is being written.
+    /// </summary>
+    private static void RemoveUnfinishedSaves(string path)
+    {
+        string[] leftovers;
+        try
+        {
+            leftovers = Directory.GetFiles(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".*" + TempSuffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var leftover in leftovers)
+        {
+            if (TryDelete(leftover)) Log.Info($"Removed the unfinished save '{leftover}'.");
+        }
+    }
+
     /// <summary>Fills the values from the file's bytes; returns what is wrong, or "" when it is sound.</summary>
     private string Parse(byte[] bytes)
     {
-        if (!Utf8.IsValid(bytes)) return "not valid UTF-8 text";
+        // An editor may have added a byte-order mark; the text after it is what counts.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+        if (!Utf8.IsValid(text.Span)) return "not valid UTF-8 text";
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes);
+            document = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
@@ -221,30 +258,35 @@ public sealed class KeyValueStore
         }
         using (document)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
-                return $"\"format\" is not \"{FormatName}\"";
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
-                return $"\"version\" is not {FormatVersion}";
-            if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
-                return "\"values\" is missing or not an object";
             try
             {
-                foreach (var property in values.EnumerateObject())
-                {
-                    var problem = ReadEntry(property.Value, out var entry);
-                    if (problem.Length > 0) return $"value \"{property.Name}\": {problem}";
-                    if (!_values.TryAdd(property.Name, entry)) return $"value \"{property.Name}\" appears twice";
-                }
+                return ParseRoot(document.RootElement);
             }
             catch (InvalidOperationException e)
             {
                 // An escaped unpaired surrogate: JSON that is not text.
+                _values.Clear();
                 return $"a key or value is not valid text: {e.Message}";
             }
-            return "";
         }
+    }
+
+    private string ParseRoot(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
+        if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || !format.ValueEquals(FormatName))
+            return $"\"format\" is not \"{FormatName}\"";
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != FormatVersion)
+            return $"\"version\" is not {FormatVersion}";
+        if (!root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
+            return "\"values\" is missing or not an object";
+        foreach (var property in values.EnumerateObject())
+        {
+            var problem = ReadEntry(property.Value, out var entry);
+            if (problem.Length > 0) return $"value \"{property.Name}\": {problem}";
+            if (!_values.TryAdd(property.Name, entry)) return $"value \"{property.Name}\" appears twice";
+        }
+        return "";
     }
 
     private static string ReadEntry(JsonElement element, out Entry entry)

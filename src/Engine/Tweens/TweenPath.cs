@@ -101,16 +101,32 @@ internal sealed class TweenPath
     }
 
     /// <summary>The point at curve parameter <paramref name="u"/>: segment index plus the share of that segment.</summary>
-    private Vector3 Evaluate(float u)
+    private Vector3 Evaluate(float u) =>
+        _type == PathType.Linear ? Curves.Linear(_points.AsSpan(0, _pointCount), u) : Curves.CatmullRom(_points.AsSpan(0, _pointCount), u);
+}
+
+/// <summary>The curves path tweens follow, for whoever draws what a tween will drive along (rails under a train).</summary>
+public static class Curves
+{
+    /// <summary>Straight segments: <paramref name="u"/> is the segment index plus the share of that segment.</summary>
+    public static Vector3 Linear(ReadOnlySpan<Vector3> points, float u)
     {
-        int segment = Math.Min((int)u, _pointCount - 2);
+        int segment = Math.Clamp((int)u, 0, points.Length - 2);
+        return Vector3.Lerp(points[segment], points[segment + 1], u - segment);
+    }
+
+    /// <summary>
+    /// A Catmull-Rom curve through every point at parameter <paramref name="u"/> (segment index
+    /// plus share); it leaves the first point and enters the last along their own segments.
+    /// </summary>
+    public static Vector3 CatmullRom(ReadOnlySpan<Vector3> points, float u)
+    {
+        int segment = Math.Clamp((int)u, 0, points.Length - 2);
         float t = u - segment;
-        var p1 = _points[segment];
-        var p2 = _points[segment + 1];
-        if (_type == PathType.Linear) return Vector3.Lerp(p1, p2, t);
-        // The curve leaves the first point and enters the last along their own segments.
-        var p0 = segment > 0 ? _points[segment - 1] : 2f * p1 - p2;
-        var p3 = segment + 2 < _pointCount ? _points[segment + 2] : 2f * p2 - p1;
+        var p1 = points[segment];
+        var p2 = points[segment + 1];
+        var p0 = segment > 0 ? points[segment - 1] : 2f * p1 - p2;
+        var p3 = segment + 2 < points.Length ? points[segment + 2] : 2f * p2 - p1;
         float t2 = t * t, t3 = t2 * t;
         return 0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3);
     }

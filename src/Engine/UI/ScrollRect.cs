@@ -50,6 +50,25 @@ public sealed class ScrollRect : Behaviour, IPointerHandler
         if (_velocity.LengthSquared() < 1f) _velocity = Vector2.Zero;
     }
 
+    /// <summary>Scrolls the least distance that shows all of <paramref name="item"/> (a descendant of the content), as far as the bounds allow.</summary>
+    public void ScrollIntoView(UIRect item)
+    {
+        var viewport = Viewport ?? GameObject.GetComponent<UIRect>();
+        if (Content is null || viewport is null) return;
+        var screen = LiveWorld.Input.ScreenSize;
+        var view = viewport.GetCanvasRect(screen);
+        var rect = item.GetCanvasRect(screen);
+        var shift = Vector2.Zero;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            if (axis == 0 ? !Horizontal : !Vertical) continue;
+            if (rect.Max[axis] > view.Max[axis]) shift[axis] = view.Max[axis] - rect.Max[axis];
+            else if (rect.Min[axis] < view.Min[axis]) shift[axis] = view.Min[axis] - rect.Min[axis];
+        }
+        _velocity = Vector2.Zero;
+        if (shift != Vector2.Zero) Move(shift);
+    }
+
     private void Move(Vector2 delta)
     {
         var content = Content!;

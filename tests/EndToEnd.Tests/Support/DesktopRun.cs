@@ -16,6 +16,7 @@ internal sealed partial class DesktopRun : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _out = new();
     private readonly StringBuilder _err = new();
+    private bool _ownsDataDir;
 
     private DesktopRun(Process process, string dataDir)
     {
@@ -77,13 +78,23 @@ internal sealed partial class DesktopRun : IDisposable
     public static DesktopRun Start(bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
         Launch([Program], window, withoutDisplay, environment, args);
 
+    /// <summary>Starts the program in a window over <paramref name="dataDir"/>, a data folder the test made and removes.</summary>
+    public static DesktopRun StartIn(string dataDir, params string[] args) => Launch([Program], window: true, withoutDisplay: false, null, args, dataDir);
+
+    /// <summary>Starts a headless run on the data folder of <paramref name="other"/>, which stays that run's to remove.</summary>
+    public static DesktopRun StartBeside(DesktopRun other, params string[] args) =>
+        Launch([Program], false, true, null, args, other.DataDir);
+
     /// <summary>Starts this test assembly's own program (see <see cref="PictureProgram"/>) with a display.</summary>
     public static DesktopRun StartPictureProgram(params string[] args) =>
         Launch([DotnetHost(), typeof(PictureProgram).Assembly.Location], window: true, withoutDisplay: false, null, args);
 
-    private static DesktopRun Launch(string[] command, bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, string[] args)
+    /// <summary>A new data folder's path (not made yet), for runs that prepare it.</summary>
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "trainrun-e2e-" + Guid.NewGuid().ToString("N"));
+
+    private static DesktopRun Launch(string[] command, bool window, bool withoutDisplay, IReadOnlyDictionary<string, string>? environment, string[] args, string? sharedDataDir = null)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "trainrun-e2e-" + Guid.NewGuid().ToString("N"));
+        string dataDir = sharedDataDir ?? NewDataDir();
         var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
@@ -105,7 +116,7 @@ internal sealed partial class DesktopRun : IDisposable
         }
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var process = new Process { StartInfo = info };
-        var run = new DesktopRun(process, dataDir);
+        var run = new DesktopRun(process, dataDir) { _ownsDataDir = sharedDataDir is null };
         process.OutputDataReceived += (_, e) => Append(run._out, e.Data);
         process.ErrorDataReceived += (_, e) => Append(run._err, e.Data);
         process.Start();
@@ -150,7 +161,7 @@ internal sealed partial class DesktopRun : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
+        if (_ownsDataDir && Directory.Exists(DataDir)) Directory.Delete(DataDir, recursive: true);
     }
 
     private static void Append(StringBuilder sink, string? line)

@@ -148,9 +148,7 @@ public class AnimatorTests
         clip.AddEvent(0.25f, "TwoArguments").AddEvent(0.5f, "Nobody").AddEvent(0.75f, "Nobody");
         using var capture = new LogCapture();
         host.RunFrames(8);
-        // Other tests log in parallel: keep the lines about this clip.
-        var errors = capture.Sink.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("of clip 'show'", StringComparison.Ordinal))
-            .Select(l => l.Message).ToList();
+        var errors = capture.Sink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
         Assert.Equal(2, errors.Count);
         Assert.Contains("'TwoArguments'", errors[0], StringComparison.Ordinal);
         Assert.Contains("'Nobody' at 0.5s of clip 'show' has no receiver on 'win'", errors[1], StringComparison.Ordinal);

@@ -158,4 +158,26 @@ public class AssetBundleTests
         Assert.Null(request.AssetBundle);
         Assert.StartsWith(string.Format(expected, folder.Path), request.Error);
     }
+
+    [Fact]
+    public void A_bundle_that_claims_or_inflates_to_more_than_its_caps_is_refused_without_allocating_it()
+    {
+        var small = new ZipLimits(MaxEntryBytes: 1024 * 1024, MaxTotalBytes: 3 * 1024 * 1024 / 2, MaxEntries: 3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var claim = Assert.Throws<DocumentException>(() => AssetBundle.FromArchive("a", "claim.bundle", HostileZip.ClaimingSize("Data/a.txt", 0x7FFF_FFFF)));
+        var bomb = Assert.Throws<DocumentException>(() => AssetBundle.FromArchive("a", "bomb.bundle", HostileZip.Bomb("Data/a.txt", 16 * 1024 * 1024), limits: small));
+        var total = Assert.Throws<DocumentException>(() => AssetBundle.FromArchive("a", "total.bundle",
+            new TestZip().File("a", new byte[800_000]).File("b", new byte[800_000]).Build(), limits: small));
+        var count = Assert.Throws<DocumentException>(() => AssetBundle.FromArchive("a", "many.bundle",
+            new TestZip().File("a", "1").File("b", "2").File("c", "3").File("d", "4").Build(), limits: small));
+
+        Assert.Contains("claim.bundle: not a readable asset bundle: Entry 'Data/a.txt' declares 2147483647 bytes", claim.Message);
+        // Whichever check meets the lie first (ours, or the library's own size check) stops it.
+        Assert.StartsWith("bomb.bundle: not a readable asset bundle: ", bomb.Message);
+        Assert.Contains("total.bundle: not a readable asset bundle: Entry 'b' declares 800000 bytes, more than the 772864 it may unpack to", total.Message);
+        Assert.Contains("many.bundle: not a readable asset bundle: the archive lists 4 entries, more than the 3 allowed", count.Message);
+        // The test's own archives take about 20 MB to build; a trusted header or an uncapped inflate would take gigabytes.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L * 1024 * 1024);
+    }
 }

@@ -70,3 +70,27 @@ public sealed class TestZip
         public string TransformDirectory(string name) => name;
     }
 }
+
+/// <summary>Hostile archives: headers that lie about sizes, and small archives that inflate to a lot.</summary>
+public static class HostileZip
+{
+    /// <summary>A one-entry archive whose headers claim <paramref name="claimedSize"/> uncompressed bytes.</summary>
+    public static byte[] ClaimingSize(string name, uint claimedSize) => Claiming(new TestZip().File(name, "tiny").Build(), claimedSize);
+
+    /// <summary>
+    /// An archive of one entry of <paramref name="size"/> zero bytes whose headers claim 4: deflate
+    /// packs it about a thousand to one, and only counting what comes out finds the truth.
+    /// </summary>
+    public static byte[] Bomb(string name, int size) => Claiming(new TestZip().File(name, new byte[size]).Build(), 4);
+
+    private static byte[] Claiming(byte[] bytes, uint claimedSize)
+    {
+        for (int i = 0; i + 4 <= bytes.Length; i++)
+        {
+            // Local header: uncompressed size at 22; central directory header: at 24.
+            if (bytes[i] == 'P' && bytes[i + 1] == 'K' && bytes[i + 2] == 3 && bytes[i + 3] == 4) BitConverter.TryWriteBytes(bytes.AsSpan(i + 22), claimedSize);
+            if (bytes[i] == 'P' && bytes[i + 1] == 'K' && bytes[i + 2] == 1 && bytes[i + 3] == 2) BitConverter.TryWriteBytes(bytes.AsSpan(i + 24), claimedSize);
+        }
+        return bytes;
+    }
+}

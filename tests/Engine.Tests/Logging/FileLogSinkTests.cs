@@ -63,6 +63,44 @@ public class FileLogSinkTests
         Assert.Null(sink.WriteProblem);
     }
 
+    [Fact]
+    public void A_log_past_its_size_cap_moves_on_to_a_fresh_file_and_keeps_only_the_few_older_ones()
+    {
+        using var dir = new TempFolder();
+        var path = dir["trainrun.log"];
+        using (var sink = new FileLogSink(path, () => s_time, keepOld: 2, maxBytes: 4096))
+        {
+            for (var i = 0; i < 1000; i++) sink.Write(LogLevel.Error, $"bad packet {i} " + new string('x', 50));
+            Assert.Null(sink.WriteProblem);
+        }
+
+        Assert.Equal(3, Directory.GetFiles(dir.Path).Length);
+        Assert.All(Directory.GetFiles(dir.Path), f => Assert.InRange(new FileInfo(f).Length, 1, 4096 + 200));
+        Assert.EndsWith("bad packet 999 " + new string('x', 50) + "\n", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_full_disk_drops_lines_and_closing_the_log_stays_quiet()
+    {
+        using var dir = new TempFolder();
+        var sink = new FileLogSink(dir["trainrun.log"], () => s_time, 3, FileLogSink.DefaultMaxBytes, _ => new FullDisk());
+
+        sink.Write(LogLevel.Info, "lost");
+        sink.Dispose();
+
+        Assert.Contains("No space left on device", sink.WriteProblem);
+    }
+
+    /// <summary>A file on a disk with no room left: every write that reaches it fails.</summary>
+    private sealed class FullDisk : MemoryStream
+    {
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+
+        public override void Flush() => throw new IOException("No space left on device");
+    }
+
     private static string ReadShared(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -50,9 +50,8 @@ public class SweepMeshTests
     {
         using var capture = new LogCapture();
         using var host = Boot($$"""{"name":"Bad","components":[{"type":"MeshFilter","Shape":"box"},{"type":"SweepMesh",{{sweep[1..^1]}}}]}""");
-        // Other test classes log in parallel: look at this object's lines only.
-        var line = Assert.Single(capture.Sink.Lines, l => l.Message.StartsWith("SweepMesh on 'Bad'", StringComparison.Ordinal));
-        Assert.Equal(LogLevel.Error, line.Level);
+        var line = Assert.Single(capture.Sink.Lines, l => l.Level == LogLevel.Error);
+        Assert.StartsWith("SweepMesh on 'Bad'", line.Message, StringComparison.Ordinal);
         Assert.Contains("cannot be built", line.Message);
         Assert.Contains(problem, line.Message);
         // The mesh filter keeps what it had.

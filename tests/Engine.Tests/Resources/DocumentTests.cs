@@ -50,6 +50,20 @@ public class DocumentTests
                          {"name":"nested","template":"Tile/leaf","position":[0,1,0]}]}
             """);
 
+    [Theory]
+    // A child that is the template itself.
+    [InlineData("""{"name":"a","children":[{"template":"Tile/a"}]}""", """{"name":"b"}""", "'Tile/a' (memory:Tile/a.json) -> 'Tile/a'")]
+    // A child through another template.
+    [InlineData("""{"name":"a","children":[{"template":"Tile/b"}]}""", """{"name":"b","template":"Tile/a"}""", "'Tile/a' (memory:Tile/a.json) -> 'Tile/b' (memory:Tile/b.json) -> 'Tile/a'")]
+    // A field that names a template which names this one back.
+    [InlineData("""{"name":"a","components":[{"type":"Holder","Target":"Tile/b"}]}""", """{"name":"b","children":[{"template":"Tile/a"}]}""", "'Tile/a' (memory:Tile/a.json) -> 'Tile/b' (memory:Tile/b.json) -> 'Tile/a'")]
+    public void A_template_that_includes_itself_is_reported_with_the_files_on_the_cycle(string a, string b, string cycle)
+    {
+        var loader = Loader(new MemoryResourceProvider().Add("Tile/a.json", a).Add("Tile/b.json", b));
+        var e = Assert.Throws<DocumentException>(() => loader.LoadTemplate("Tile/a"));
+        Assert.Contains("includes itself: " + cycle, e.Message);
+    }
+
     [Fact]
     public void Templates_bind_fields_assets_and_references_by_name()
     {

@@ -26,7 +26,7 @@ public class KeyValueStoreCrashTests(ITestOutputHelper output)
             child.WaitForExit();
             string? line;
             while ((line = child.StandardOutput.ReadLine()) is not null) lastReported = Parse(line, lastReported);
-            if (File.Exists(path + ".tmp")) killedMidSave++;
+            if (Directory.GetFiles(dir.Path, "prefs.json.*.tmp").Length > 0) killedMidSave++;
 
             var store = KeyValueStore.Open(path);
             Assert.Null(store.LoadProblem);

@@ -96,6 +96,11 @@ public class KeyValueStoreTests
         { "number as string", Save("""{"a":{"type":"string","value":3}}"""), "value \"a\": not a string" },
         { "unknown type", Save("""{"a":{"type":"bool","value":true}}"""), "unknown type \"bool\"" },
         { "no value", Save("""{"a":{"type":"int"}}"""), "\"value\" is missing" },
+        { "version as text", "{\"format\":\"trainrun.store\",\"version\":\"1\",\"values\":{}}"u8.ToArray(), "\"version\"" },
+        { "version as object", "{\"format\":\"trainrun.store\",\"version\":{},\"values\":{}}"u8.ToArray(), "\"version\"" },
+        { "format with a broken escape", "{\"format\":\"\\ud800\",\"version\":1,\"values\":{}}"u8.ToArray(), "\"format\"" },
+        { "key with a broken escape", Save("""{"\uDC00":{"type":"int","value":1}}"""), "not valid text" },
+        { "type with a broken escape", Save("""{"a":{"type":"\uD800","value":1}}"""), "not valid text" },
         { "twice", Save("""{"a":{"type":"int","value":1},"a":{"type":"int","value":2}}"""), "value \"a\" appears twice" },
     };
 
@@ -129,6 +134,32 @@ public class KeyValueStoreTests
         Assert.Equal(content, File.ReadAllBytes(path + ".corrupt-2"));
     }
 
+    [Fact]
+    public void A_file_an_editor_gave_a_byte_order_mark_still_loads()
+    {
+        using var dir = new TempFolder();
+        var path = dir["prefs.json"];
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Save("""{"a":{"type":"int","value":1}}""")]);
+
+        var store = KeyValueStore.Open(path);
+
+        Assert.Null(store.LoadProblem);
+        Assert.Equal(1, store.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_file_larger_than_a_store_may_hold_is_moved_aside_unread()
+    {
+        using var dir = new TempFolder();
+        var path = dir["prefs.json"];
+        using (var file = File.Create(path)) file.SetLength(KeyValueStore.MaxFileBytes + 1L);
+
+        var store = KeyValueStore.Open(path);
+
+        Assert.Contains("more than the", store.LoadProblem);
+        Assert.True(File.Exists(path + ".corrupt-1"));
+    }
+
     [SkippableFact]
     public void An_unusable_file_that_cannot_be_moved_aside_is_reported_and_kept()
     {
@@ -157,13 +188,13 @@ public class KeyValueStoreTests
         using var dir = new TempFolder();
         var path = dir["prefs.json"];
         SavedWithOneInt(path, "a", 1);
-        File.WriteAllText(path + ".tmp", "{\"format\":\"trainrun.store\",\"ver");
+        File.WriteAllText(path + ".4242-0f.tmp", "{\"format\":\"trainrun.store\",\"ver");
 
         var reopened = KeyValueStore.Open(path);
 
         Assert.Null(reopened.LoadProblem);
         Assert.Equal(1, reopened.GetInt("a"));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal(["prefs.json"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -174,13 +205,37 @@ public class KeyValueStoreTests
         var store = SavedWithOneInt(path, "a", 1);
         var before = File.ReadAllBytes(path);
         // A folder where the temporary file must go makes the write fail even for root.
-        Directory.CreateDirectory(path + ".tmp");
+        Directory.CreateDirectory(store.TempPath!);
 
         store.SetInt("a", 2);
         Assert.ThrowsAny<IOException>(store.Save);
 
         Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.True(Directory.Exists(path + ".tmp"));
+        Assert.True(Directory.Exists(store.TempPath));
+    }
+
+    [Fact]
+    public void Two_writers_of_one_file_never_rename_each_others_half_written_file_into_place()
+    {
+        using var dir = new TempFolder();
+        var path = dir["prefs.json"];
+        var writers = new[] { KeyValueStore.Open(path), KeyValueStore.Open(path) };
+        Assert.NotEqual(writers[0].TempPath, writers[1].TempPath);
+        var big = new string('x', 200_000);
+        int torn = 0;
+        Parallel.For(0, 2, w =>
+        {
+            var store = writers[w];
+            for (var i = 0; i < 60; i++)
+            {
+                store.SetString("text", big + w);
+                try { store.Save(); }
+                catch (IOException) { }
+                var read = KeyValueStore.Open(path);
+                if (read.LoadProblem is not null) Interlocked.Increment(ref torn);
+            }
+        });
+        Assert.Equal(0, torn);
     }
 
     [Fact]

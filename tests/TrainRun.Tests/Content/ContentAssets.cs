@@ -17,6 +17,7 @@ internal static class ContentAssets
     public static ResourceLoader Loader()
     {
         StageMeshes.RegisterAll();
+        WorldMeshes.RegisterAll();
         return new ResourceLoader(TestWorlds.GameAssets());
     }
 
@@ -27,10 +28,10 @@ internal static class ContentAssets
     public static IEnumerable<string> AllTemplatePaths()
     {
         string root = TestWorlds.GameAssets().Root;
-        foreach (var folder in (string[])["Tile", "BaseBoard", "Building", "Car", "Particle"])
+        foreach (var folder in (string[])["Tile", "BaseBoard", "Building", "Car", "Particle", "Earth", "NationalMap"])
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(root, folder), "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                yield return Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/');
+                if (!file.Contains($"{Path.DirectorySeparatorChar}Materials{Path.DirectorySeparatorChar}", StringComparison.Ordinal)) yield return Path.ChangeExtension(Path.GetRelativePath(root, file), null).Replace('\\', '/');
         }
     }
 

@@ -71,7 +71,23 @@ public sealed class DataTableTests
         { """[{"id":1}]""", "tmpl_track解析失败！   Data/tmpl_track: expected an object whose \"dataArray\" member", [] },
         { """{"dataArray":[{"id":1},{"id":2,"width":"wide"},{"id":3}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1] (id 2): field \"width\": ", [1, 3] },
         { """{"dataArray":[{"id":1},[4],null,{"id":3,"cells":{"a":1}}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1]: ", [1] },
+        { """{"da\udc00taArray":[{"id":1}]}""", "tmpl_track解析失败！   Data/tmpl_track: expected an object whose \"dataArray\" member", [] },
+        { """{"dataArray":[{"id":1},{"id":"two"},{"id":3}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1]: field \"id\": ", [1, 3] },
+        { """{"dataArray":[{"id":1},{"id":2,"\ud800":1},{"id":3}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1]: ", [1, 3] },
+        { """{"dataArray":[{"id":1},{"id":2,"name":"\udc00"},{"id":3}]}""", "tmpl_track解析失败！   Data/tmpl_track: dataArray[1] (id 2): field \"name\": ", [1, 3] },
     };
+
+    [Fact]
+    public void A_table_with_bytes_that_are_not_utf8_is_reported_by_file_and_byte_and_its_rows_still_load()
+    {
+        var resources = new MemoryResourceProvider().Add("Data/tmpl_track.json", [.. """{"dataArray":[{"id":1,"name":"a"""u8, 0xFF, .. "\"}]}"u8]);
+        using var log = new LogCapture();
+
+        var table = new DataTable<TrackRow>("tmpl_track", new ResourceLoader(resources));
+
+        Assert.Equal("a\uFFFD", table.getData(1)!.name);
+        Assert.Equal([(LogLevel.Error, "tmpl_track解析失败！   memory:Data/tmpl_track.json: byte 31 is not valid UTF-8; the text around it reads as \uFFFD")], log.Sink.Lines);
+    }
 
     [Theory]
     [MemberData(nameof(BadTables))]

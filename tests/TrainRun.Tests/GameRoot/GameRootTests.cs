@@ -37,22 +37,23 @@ public sealed class GameRootTests : IDisposable
         GameEntry.Event.AddListener<int>(CommonEventId.MARKING_STAR, stars.Add);
         TrainRunGameData.ISNEW_CITY = true;
 
-        Game.ChallengeStageById(12);
+        Game.ChallengeStageById(8);
 
-        Assert.Equal((1, 2, 12, false), (TrainRunGameData.NATION, TrainRunGameData.CITY, TrainRunGameData.STAGE, TrainRunGameData.ISNEW_CITY));
-        Assert.Equal((1, 2, 12, 1), (SavedInt(MemoPropertyType.Nation), SavedInt(MemoPropertyType.City), SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
-        Assert.Equal("12:1", SavedText(MemoPropertyType.ChallengeCountByStage));
+        Assert.Equal((1, 1, 8, false), (TrainRunGameData.NATION, TrainRunGameData.CITY, TrainRunGameData.STAGE, TrainRunGameData.ISNEW_CITY));
+        Assert.Equal((1, 1, 8, 1), (SavedInt(MemoPropertyType.Nation), SavedInt(MemoPropertyType.City), SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
+        Assert.Equal("8:1", SavedText(MemoPropertyType.ChallengeCountByStage));
         Assert.Equal(ProcedureState.Battle, GameEntry.Procedure.CurrProcedureState);
         var camera = m_Host.World.Find("Camera")!;
-        Assert.Equal(new Vector3(-12.3f, 18.42f, 12.2f), camera.Transform.LocalPosition);
+        AssertFramesTheBoard(camera.Transform);
+        Assert.True(Vector3.Distance(new Vector3(45f, 135f, 0f), camera.Transform.LocalEulerAngles) < 1e-3f, $"{camera.Transform.LocalEulerAngles}");
         Assert.Equal(35f, camera.GetComponent<Camera>()!.FieldOfView);
         Assert.True(camera.GetComponent<PanOrbitCamera>()!.Enabled);
 
-        Game.ChallengeStageById(12);
-        Game.ChallengeStageById(13);
+        Game.ChallengeStageById(8);
+        Game.ChallengeStageById(9);
 
-        Assert.Equal((2, 13, 3), (TrainRunGameData.CITY, SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
-        Assert.Equal("12:2,13:1", SavedText(MemoPropertyType.ChallengeCountByStage));
+        Assert.Equal((1, 9, 3), (TrainRunGameData.CITY, SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
+        Assert.Equal("8:2,9:1", SavedText(MemoPropertyType.ChallengeCountByStage));
         Assert.Equal(1, capture.Sink.Lines.Count(l => l.Message == "Procedure Battle"));
         Assert.Equal([3, 3, 3], stars);
     }
@@ -63,13 +64,13 @@ public sealed class GameRootTests : IDisposable
         Game.ChallengeStageById(5);
         using var capture = new LogCapture();
 
-        Game.ChallengeStageById(31);
+        Game.ChallengeStageById(91);
 
         var error = Assert.Single(capture.Sink.Lines, l => l.Level == LogLevel.Error);
-        Assert.Equal("未找到包含关卡编号: 31  所属的城市", error.Message);
+        Assert.Equal("未找到包含关卡编号: 91  所属的城市", error.Message);
         Assert.Equal((5, 1), (TrainRunGameData.STAGE, TrainRunGameData.CITY));
         Assert.Equal((5, 1), (SavedInt(MemoPropertyType.Stage), SavedInt(MemoPropertyType.TotalOfChallenges)));
-        Assert.Equal(0, Game.NationalMapSystem.FindNationIDByStageID(31));
+        Assert.Equal(0, Game.NationalMapSystem.FindNationIDByStageID(91));
     }
 
     [Theory]
@@ -92,8 +93,9 @@ public sealed class GameRootTests : IDisposable
 
         Assert.Equal(ProcedureState.Nation, GameEntry.Procedure.CurrProcedureState);
         Assert.Equal((2, 2, false), (TrainRunGameData.CITY, TrainRunGameData.New_CITY, TrainRunGameData.ISNEW_CITY));
-        Assert.Equal([2], MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Citys).GetValue());
-        Assert.Equal("11:0", MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).GetSource());
+        // The first city came with the first country when the globe was built.
+        Assert.Equal([1, 2], MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Citys).GetValue());
+        Assert.Equal("1:0,11:0", MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).GetSource());
     }
 
     [Fact]
@@ -120,13 +122,49 @@ public sealed class GameRootTests : IDisposable
         var camera = m_Host.World.Find("Camera")!.Transform;
 
         Game.CameraSystem.ShowHintView(1, 3);
-        Assert.Equal(new Vector3(12.4f, 18.42f, -12f), camera.LocalPosition);
+        AssertFramesTheBoard(camera);
         Assert.Equal(314f, camera.LocalEulerAngles.Y, 3);
+        var hinted = camera.LocalPosition;
 
         using var capture = new LogCapture();
         Game.CameraSystem.ShowHintView(1, 4);
         var error = Assert.Single(capture.Sink.Lines);
         Assert.Equal((LogLevel.Error, true), (error.Level, error.Message.Contains("tipAngle", StringComparison.Ordinal)));
-        Assert.Equal(new Vector3(12.4f, 18.42f, -12f), camera.LocalPosition);
+        Assert.Equal(hinted, camera.LocalPosition);
+    }
+
+    /// <summary>The camera looks at the board's centre from the distance that frames the board.</summary>
+    private static void AssertFramesTheBoard(Transform camera, float zoom = 1f)
+    {
+        var forward = camera.Forward;
+        var ground = camera.Position + forward * (-camera.Position.Y / forward.Y);
+        Assert.True(ground.Length() < 1e-3f, $"the view meets the ground at {ground}, not at the board's centre");
+        Assert.Equal(Game.CameraSystem.FramedDistance() * zoom, Vector3.Distance(camera.Position, ground), 3);
+    }
+
+    [Fact]
+    public void The_stage_view_frames_each_board_for_the_window_zooms_with_the_wheel_within_limits_and_Home_puts_it_back()
+    {
+        Game.ChallengeStageById(1);
+        var camera = m_Host.World.Find("Camera")!.Transform;
+        float small = Game.CameraSystem.FramedDistance();
+        Game.ChallengeStageById(10);
+        float large = Game.CameraSystem.FramedDistance();
+        // A 6 x 6 board stands further off than a 4 x 4 one, so both fill the window alike.
+        Assert.InRange(large / small, 1.3f, 1.6f);
+
+        m_Host.Wheel(2);
+        AssertFramesTheBoard(camera, 0.81f);
+        for (int i = 0; i < 20; i++) m_Host.Wheel(1);
+        AssertFramesTheBoard(camera, 0.5f);
+        for (int i = 0; i < 40; i++) m_Host.Wheel(-1);
+        AssertFramesTheBoard(camera, 1.8f);
+
+        // Swung round by a drag on the ground, then put back by Home.
+        m_Host.Drag(new Vector2(60, 660), new Vector2(300, 600));
+        Assert.NotEqual(new Vector3(45f, 135f, 0f), camera.LocalEulerAngles);
+        m_Host.Key(Key.Home);
+        AssertFramesTheBoard(camera);
+        Assert.True(Vector3.Distance(new Vector3(45f, 135f, 0f), camera.LocalEulerAngles) < 1e-3f, $"{camera.LocalEulerAngles}");
     }
 }

@@ -4,13 +4,12 @@ using TrainRun.Tests.Support;
 
 namespace TrainRun.Tests.GameRoot;
 
-/// <summary>Worlds for the game root's tests, with the player's current place cleared first (it lives for the process).</summary>
+/// <summary>Worlds for the game root's tests.</summary>
 internal static class GameWorlds
 {
     /// <summary>The real game booted into the globe procedure.</summary>
     public static HeadlessHost BootGame(KeyValueStore? store = null)
     {
-        ClearPlace();
         var host = TestWorlds.Boot(TestWorlds.GameAssets(), store);
         Assert.True(host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
         return host;
@@ -19,7 +18,6 @@ internal static class GameWorlds
     /// <summary>A framework world with the event bus, tables and saved progress, over a store whose progress text is <paramref name="memento"/>.</summary>
     public static HeadlessHost BootFramework(MemoryResourceProvider resources, string memento = "")
     {
-        ClearPlace();
         var store = KeyValueStore.InMemory();
         if (memento.Length > 0) store.SetString("Memento", memento);
         var host = TestWorlds.Boot(resources, store);
@@ -31,12 +29,4 @@ internal static class GameWorlds
     public static MemoryResourceProvider Framework() =>
         TestWorlds.FrameworkScene("EventComponent", "DataTableComponent", "MementoComponent");
 
-    private static void ClearPlace()
-    {
-        TrainRunGameData.NATION = 0;
-        TrainRunGameData.CITY = 0;
-        TrainRunGameData.STAGE = 0;
-        TrainRunGameData.ISNEW_CITY = false;
-        TrainRunGameData.New_CITY = 0;
-    }
 }

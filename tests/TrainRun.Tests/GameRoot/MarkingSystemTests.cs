@@ -78,4 +78,43 @@ public sealed class MarkingSystemTests : IDisposable
         Assert.Empty(m_Events);
         Assert.Equal((3, true), (Marking.Star, Marking.IsSucceed));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_clock_holds_while_the_window_has_lost_focus_or_is_minimised_and_goes_on_after(bool minimised)
+    {
+        Marking.Reset();
+        m_Host.RunFrames(10);
+        Assert.Equal(110f, Marking.TimeLeft);
+        if (minimised) m_Host.Pause(true);
+        else m_Host.Focus(false);
+        m_Host.RunFrames(1);
+        m_Events.Clear();
+        m_Host.RunFrames(30);
+        Assert.Empty(m_Events);
+        // A host that slept through the absence comes back after a long stall.
+        m_Host.AdvanceTime(500);
+
+        if (minimised) m_Host.Pause(false);
+        else m_Host.Focus(true);
+        m_Host.RunFrames(1);
+        Assert.Equal(110f, Marking.TimeLeft);
+        m_Host.RunFrames(10);
+        Assert.Equal(100f, Marking.TimeLeft);
+    }
+
+    [Fact]
+    public void The_running_clock_wants_a_frame_only_when_its_shown_second_turns()
+    {
+        var world = m_Host.World;
+        Marking.Reset();
+        m_Host.FrameDelta = 0.25f;
+        m_Host.RunFrames(1);
+        // 119.75 s left shows "120" until 119 s are left, 0.75 s from now.
+        Assert.InRange(world.FrameWantedAt - world.Clock.RealTimeSinceStartup, 0.75, 0.76);
+        GameEntry.Event.Dispatch(CommonEventId.MARKING_STOP);
+        m_Host.RunFrames(4);
+        Assert.True(double.IsPositiveInfinity(world.FrameWantedAt));
+    }
 }

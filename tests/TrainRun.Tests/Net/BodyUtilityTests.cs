@@ -70,25 +70,18 @@ public class BodyUtilityTests
     [Fact]
     public void Xor_repeats_the_configured_key_and_undoes_itself()
     {
-        try
-        {
-            var key = Enumerable.Range(1, 22).ToArray();
-            var resources = new ResourceLoader(new MemoryResourceProvider()
-                .Add("Config/net.json", $$"""{"XorKey":[{{string.Join(",", key)}}]}"""));
-            NetSettings.Load(resources);
+        var key = Enumerable.Range(1, 22).ToArray();
+        using var host = HeadlessHost.Create(new MemoryResourceProvider()
+            .Add("Config/net.json", $$"""{"XorKey":[{{string.Join(",", key)}}]}"""));
+        NetSettings.ForWorld(host.World);
 
-            var zeros = SecurityUtil.Xor(new byte[23]);
-            Assert.Equal([.. key.Select(k => (byte)k), 1], zeros);
-            var text = Encoding.UTF8.GetBytes("a body to scramble, longer than the key");
-            var copy = (byte[])text.Clone();
-            Assert.Same(copy, SecurityUtil.Xor(copy));
-            Assert.NotEqual(text, copy);
-            Assert.Equal(text, SecurityUtil.Xor(copy));
-        }
-        finally
-        {
-            NetSettings.Current = new NetSettings();
-        }
+        var zeros = SecurityUtil.Xor(new byte[23]);
+        Assert.Equal([.. key.Select(k => (byte)k), 1], zeros);
+        var text = Encoding.UTF8.GetBytes("a body to scramble, longer than the key");
+        var copy = (byte[])text.Clone();
+        Assert.Same(copy, SecurityUtil.Xor(copy));
+        Assert.NotEqual(text, copy);
+        Assert.Equal(text, SecurityUtil.Xor(copy));
     }
 
     [Fact]

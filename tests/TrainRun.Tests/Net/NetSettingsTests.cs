@@ -15,27 +15,19 @@ public class NetSettingsTests
     [Fact]
     public void A_deployment_file_sets_every_value_and_a_missing_one_keeps_the_defaults()
     {
-        try
-        {
-            var settings = NetSettings.Load(Resources("""
-                {"HallServer":"hall.example:7001","GameServer":"10.0.0.1:7002","WebAccountUrl":"https://live/",
-                 "TestWebAccountUrl":"https://test/","IsTest":true,"MaxPacketSize":4096}
-                """));
-            Assert.Same(settings, NetSettings.Current);
-            Assert.Equal(("hall.example:7001", "10.0.0.1:7002", "", "https://live/", "https://test/", true, 4096),
-                (settings.ServerAddress(SocketConnectTypes.Hall), settings.ServerAddress(SocketConnectTypes.Game),
-                 settings.ServerAddress(SocketConnectTypes.NoConnect), settings.WebAccountUrl, settings.TestWebAccountUrl,
-                 settings.IsTest, settings.MaxPacketSize));
-            Assert.Equal(22, settings.XorKey.Length);
+        var settings = NetSettings.Load(Resources("""
+            {"HallServer":"hall.example:7001","GameServer":"10.0.0.1:7002","WebAccountUrl":"https://live/",
+             "TestWebAccountUrl":"https://test/","IsTest":true,"MaxPacketSize":4096}
+            """));
+        Assert.Equal(("hall.example:7001", "10.0.0.1:7002", "", "https://live/", "https://test/", true, 4096),
+            (settings.ServerAddress(SocketConnectTypes.Hall), settings.ServerAddress(SocketConnectTypes.Game),
+             settings.ServerAddress(SocketConnectTypes.NoConnect), settings.WebAccountUrl, settings.TestWebAccountUrl,
+             settings.IsTest, settings.MaxPacketSize));
+        Assert.Equal(22, settings.XorKey.Length);
 
-            var defaults = NetSettings.Load(Resources(null));
-            Assert.Equal((1 << 20, "", "", false), (defaults.MaxPacketSize, defaults.HallServer, defaults.WebAccountUrl, defaults.IsTest));
-            Assert.Equal(new NetSettings().XorKey, defaults.XorKey);
-        }
-        finally
-        {
-            NetSettings.Current = new NetSettings();
-        }
+        var defaults = NetSettings.Load(Resources(null));
+        Assert.Equal((1 << 20, "", "", false), (defaults.MaxPacketSize, defaults.HallServer, defaults.WebAccountUrl, defaults.IsTest));
+        Assert.Equal(new NetSettings().XorKey, defaults.XorKey);
     }
 
     [Theory]
@@ -46,19 +38,12 @@ public class NetSettingsTests
     [InlineData("""{"MaxPacketSize":"big"}""", "memory:Config/net.json: $.MaxPacketSize")]
     public void A_bad_field_is_reported_by_file_and_name_and_the_defaults_stay(string json, string message)
     {
-        try
-        {
-            using var log = new LogCapture();
-            var settings = NetSettings.Load(Resources(json));
-            var error = Assert.Single(log.Sink.Lines);
-            Assert.Equal(LogLevel.Error, error.Level);
-            Assert.StartsWith(message, error.Message);
-            Assert.Equal(new NetSettings().XorKey, settings.XorKey);
-            Assert.Equal((1 << 20, ""), (settings.MaxPacketSize, settings.GameServer));
-        }
-        finally
-        {
-            NetSettings.Current = new NetSettings();
-        }
+        using var log = new LogCapture();
+        var settings = NetSettings.Load(Resources(json));
+        var error = Assert.Single(log.Sink.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.StartsWith(message, error.Message);
+        Assert.Equal(new NetSettings().XorKey, settings.XorKey);
+        Assert.Equal((1 << 20, ""), (settings.MaxPacketSize, settings.GameServer));
     }
 }

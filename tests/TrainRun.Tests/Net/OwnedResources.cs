@@ -2,7 +2,7 @@ using QelFrame;
 
 namespace TrainRun.Tests.Net;
 
-/// <summary>Base of the network tests: disposes the servers and hosts a test made, newest first, and restores the default settings.</summary>
+/// <summary>Base of the network tests: disposes the servers and hosts a test made, newest first.</summary>
 public abstract class OwnedResources : IDisposable
 {
     private readonly List<IDisposable> m_Owned = [];
@@ -16,7 +16,6 @@ public abstract class OwnedResources : IDisposable
     public void Dispose()
     {
         for (int i = m_Owned.Count - 1; i >= 0; i--) m_Owned[i].Dispose();
-        NetSettings.Current = new NetSettings();
         GC.SuppressFinalize(this);
     }
 }

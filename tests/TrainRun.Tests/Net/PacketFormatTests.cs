@@ -129,10 +129,11 @@ public class PacketFormatTests
     public void A_bare_length_field_yields_an_empty_error_packet_and_no_source_yields_none()
     {
         using var log = new LogCapture();
-        var packet = ProNetTool.ReadPacket(Hex("00000004"), new MemoryStream(), null)!;
+        const int limit = NetSettings.DefaultMaxPacketSize;
+        var packet = ProNetTool.ReadPacket(Hex("00000004"), new MemoryStream(), null, limit)!;
         Assert.Equal((0, (short)0, (short)0, (short)0, null), (packet.Key, packet.Opcode, packet.Param, packet.Result, packet.Body));
         Assert.True(log.Sink.Contains(LogLevel.Error, ErrorPacket));
-        Assert.Null(ProNetTool.ReadPacket(null, new MemoryStream(), null));
-        Assert.Null(ProNetTool.ReadPacket(Hex("00000012"), null, null));
+        Assert.Null(ProNetTool.ReadPacket(null, new MemoryStream(), null, limit));
+        Assert.Null(ProNetTool.ReadPacket(Hex("00000012"), null, null, limit));
     }
 }

@@ -17,6 +17,15 @@ public sealed class SocketClientTests : OwnedResources
 
     private static bool Eventually(Func<bool> condition) => RealTime.Eventually(condition);
 
+    /// <summary>Connects in the background, as the game does, and waits until the connection is up.</summary>
+    private static NetSocket Connect(SocketComponent socket, SocketConnectTypes kind, string address)
+    {
+        socket.CreateSocket(kind, address);
+        var connection = socket.Manager.GetSocket(kind)!;
+        Assert.True(Eventually(() => connection.IsConnected));
+        return connection;
+    }
+
     [Fact]
     public void Replies_reach_their_listeners_in_order_on_the_main_thread_at_the_next_frame()
     {
@@ -45,7 +54,7 @@ public sealed class SocketClientTests : OwnedResources
         // Opcode 7 is answered by opcode 8 naming 7 in its param; other opcodes get no answer.
         var peer = Own(TestPeer.Answering(p => p.Opcode == 7 ? Packet(8, param: 7) : null));
         var (host, socket) = Boot();
-        socket.CreateSocket(SocketConnectTypes.Game, peer.Address);
+        Connect(socket, SocketConnectTypes.Game, peer.Address);
 
         socket.Send(SocketConnectTypes.Game, 5);
         socket.Send(SocketConnectTypes.Game, 5);
@@ -79,7 +88,7 @@ public sealed class SocketClientTests : OwnedResources
         var heard = new List<string>();
         socket.AddMessageListener(MesOpcode.HEARTBEAT, _ => heard.Add("listener"));
         socket.AddMessageListenerForever(MesOpcode.HEARTBEAT, _ => heard.Add("lasting"));
-        socket.CreateSocket(SocketConnectTypes.Hall, peer.Address);
+        Connect(socket, SocketConnectTypes.Hall, peer.Address);
         socket.HeartbeatLocation = SocketConnectTypes.Hall;
 
         host.AdvanceTime(20);
@@ -165,13 +174,12 @@ public sealed class SocketClientTests : OwnedResources
         var peer = Own(TestPeer.Silent());
         var (_, socket) = Boot();
         using var log = new LogCapture();
-        socket.CreateSocket(SocketConnectTypes.Hall, "127.0.0.1", peer.Port);
-        var first = socket.Manager.GetSocket(SocketConnectTypes.Hall)!;
+        var first = Connect(socket, SocketConnectTypes.Hall, peer.Address);
         socket.CreateSocket(SocketConnectTypes.Hall, peer.Address);
 
         Assert.True(Eventually(() => peer.Accepted == 2 && peer.Disconnected == 1));
         Assert.False(first.IsConnected);
-        Assert.True(socket.Manager.GetSocket(SocketConnectTypes.Hall)!.IsConnected);
+        Assert.True(Eventually(() => socket.Manager.GetSocket(SocketConnectTypes.Hall)!.IsConnected));
 
         socket.Send(SocketConnectTypes.Game, 5);
         Assert.Equal(["----------未找到 Game\t5连接消息发送失败----------"], log.Sink.Lines.Select(l => l.Message));
@@ -182,7 +190,7 @@ public sealed class SocketClientTests : OwnedResources
     {
         var peer = Own(TestPeer.Silent());
         var (host, socket) = Boot();
-        socket.CreateSocket(SocketConnectTypes.Hall, peer.Address);
+        Connect(socket, SocketConnectTypes.Hall, peer.Address);
         socket.HeartbeatLocation = SocketConnectTypes.Hall;
         socket.HeartbeatIntervalTime = 1;
         var hall = socket.Manager.GetSocket(SocketConnectTypes.Hall)!;
@@ -223,5 +231,74 @@ public sealed class SocketClientTests : OwnedResources
         socket.CreateSocket(SocketConnectTypes.Game);
         Assert.True(Eventually(() => peer.Accepted == 1));
         Assert.Equal(["No server address for Game is set in Config/net."], log.Sink.Lines.Select(l => l.Message));
+    }
+
+    [SkippableFact]
+    public void A_connect_to_a_peer_that_never_answers_returns_at_once_and_gives_up_in_the_background()
+    {
+        // A listener whose backlog is full: the system leaves further connects hanging.
+        using var full = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        full.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        full.Listen(0);
+        var port = ((System.Net.IPEndPoint)full.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            var filler = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { Blocking = false };
+            try { filler.Connect(System.Net.IPAddress.Loopback, port); }
+            catch (System.Net.Sockets.SocketException) { }
+            fillers.Add(filler);
+        }
+        var (_, socket) = Boot();
+        bool? reported = null;
+
+        socket.CreateSocket(SocketConnectTypes.Hall, "127.0.0.1", port);
+        var hall = socket.Manager.GetSocket(SocketConnectTypes.Hall)!;
+        hall.ConnectionState = ok => reported = ok;
+
+        // Blocking connects ended only after their three-second time-out, already decided.
+        Skip.If(hall.IsConnected, "this system completes connects to a full backlog");
+        Assert.True(hall.IsConnecting);
+        Assert.Null(reported);
+        Assert.True(Eventually(() => reported == false));
+        Assert.False(hall.IsConnecting);
+        fillers.ForEach(f => f.Dispose());
+    }
+
+    [Fact]
+    public void A_peer_that_stops_halfway_through_a_packet_is_cut_off_after_the_read_time_out()
+    {
+        var peer = Own(TestPeer.Sending(Convert.FromHexString("0000001E00000000"), thenCut: false));
+        var (host, socket) = Boot(TestWorlds.FrameworkScene("SocketComponent").Add("Config/net.json", """{"ReadTimeoutMs":300}"""));
+        using var log = new LogCapture();
+
+        var hall = Connect(socket, SocketConnectTypes.Hall, peer.Address);
+
+        Assert.True(Eventually(() => !hall.IsConnected));
+        Assert.True(Eventually(() => peer.Disconnected == 1));
+        Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(NetSocket.ReadFailedMessage, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_peer_that_floods_a_stalled_main_thread_is_dropped_at_the_queue_bound_and_closed_with_one_line()
+    {
+        var flood = Enumerable.Range(0, 64).SelectMany(_ => Packet(3, body: new byte[100_000]).Encoder()).ToArray();
+        var peer = Own(TestPeer.Sending(flood, thenCut: false));
+        var (host, socket) = Boot(TestWorlds.FrameworkScene("SocketComponent").Add("Config/net.json", """{"MaxPacketSize":200000,"MaxQueuedBytes":1000000}"""));
+        using var log = new LogCapture();
+
+        var hall = Connect(socket, SocketConnectTypes.Hall, peer.Address);
+
+        // No frame runs meanwhile: the main thread is stalled.
+        Assert.True(Eventually(() => !hall.IsConnected));
+        Assert.InRange(socket.Manager.QueuedBytes, 1, 1_000_000);
+        Assert.InRange(socket.Manager.DroppedPackets, 1, 64);
+        Assert.Single(log.Sink.Lines, l => l.Message.Contains("sent more than the receive queue holds", StringComparison.Ordinal));
+        int queued = socket.Manager.QueuedCount;
+        var heard = 0;
+        socket.AddMessageListener(3, _ => heard++);
+        host.RunFrames(1);
+        Assert.Equal(queued, heard);
+        Assert.Equal(0, socket.Manager.QueuedBytes);
     }
 }

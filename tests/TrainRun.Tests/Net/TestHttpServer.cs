@@ -6,23 +6,48 @@ using System.Text;
 namespace TrainRun.Tests.Net;
 
 /// <summary>One request as the test server read it.</summary>
-public sealed record ReceivedRequest(string Method, string Path, string ContentType, string Body);
+public sealed record ReceivedRequest(string Method, string Path, string ContentType, string Body)
+{
+    /// <summary>The status it was answered with.</summary>
+    public string Status { get; init; } = "";
+}
 
-/// <summary>A minimal HTTP/1.1 server on 127.0.0.1: records each request and answers every one with one status and body.</summary>
+/// <summary>
+/// A minimal HTTP/1.1 server on 127.0.0.1: records each request and answers every one with the
+/// current status and body, after the current delay. Status, body and delay may change between requests.
+/// </summary>
 public sealed class TestHttpServer : IDisposable
 {
-    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener m_Listener;
     private readonly CancellationTokenSource m_Stop = new();
-    private readonly string m_Status;
-    private readonly byte[] m_Body;
+    private volatile string m_Status;
+    private volatile byte[] m_Body;
 
-    public TestHttpServer(string status, string body)
+    /// <param name="port">0 for any free port; a given one lets a test bring a collector "back" on the address it had.</param>
+    public TestHttpServer(string status, string body, int port = 0)
     {
         m_Status = status;
         m_Body = Encoding.UTF8.GetBytes(body);
+        m_Listener = new TcpListener(IPAddress.Loopback, port);
         m_Listener.Start();
         _ = AcceptLoop();
     }
+
+    public string Status
+    {
+        get => m_Status;
+        set => m_Status = value;
+    }
+
+    public string Body
+    {
+        set => m_Body = Encoding.UTF8.GetBytes(value);
+    }
+
+    /// <summary>How long each answer waits after the request was read.</summary>
+    public TimeSpan Delay { get; set; }
+
+    public int Port => ((IPEndPoint)m_Listener.LocalEndpoint).Port;
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)m_Listener.LocalEndpoint).Port}/";
     public ConcurrentQueue<ReceivedRequest> Requests { get; } = new();
@@ -74,16 +99,19 @@ public sealed class TestHttpServer : IDisposable
                     .ToDictionary(l => l[..l.IndexOf(':')].Trim().ToLowerInvariant(), l => l[(l.IndexOf(':') + 1)..].Trim());
                 var body = new byte[headers.TryGetValue("content-length", out var length) ? int.Parse(length) : 0];
                 stream.ReadExactly(body);
-                Requests.Enqueue(new ReceivedRequest(requestLine[0], requestLine[1], headers.GetValueOrDefault("content-type", ""), Encoding.UTF8.GetString(body)));
+                var status = m_Status;
+                var answerBody = m_Body;
+                if (Delay > TimeSpan.Zero) m_Stop.Token.WaitHandle.WaitOne(Delay);
+                Requests.Enqueue(new ReceivedRequest(requestLine[0], requestLine[1], headers.GetValueOrDefault("content-type", ""), Encoding.UTF8.GetString(body)) { Status = status });
 
                 var answer = Encoding.ASCII.GetBytes(
-                    $"HTTP/1.1 {m_Status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {m_Body.Length}\r\nConnection: close\r\n\r\n");
+                    $"HTTP/1.1 {status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {answerBody.Length}\r\nConnection: close\r\n\r\n");
                 stream.Write(answer);
-                stream.Write(m_Body);
+                stream.Write(answerBody);
             }
-            catch (Exception e) when (e is IOException or SocketException)
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
             {
-                // The client went away.
+                // The client went away, or the server stopped.
             }
         }
     }

@@ -11,15 +11,13 @@ public sealed class PoolComponentTests : IDisposable
 
     public PoolComponentTests()
     {
-        PoolComponent.LocalClock = static () => s_Noon;
-        m_Host = TestWorlds.Boot(TestWorlds.FrameworkScene("PoolComponent"));
+        m_Host = TestWorlds.Boot(TestWorlds.FrameworkScene("PoolComponent"), localClock: static () => s_Noon);
         m_Host.RunFrames(1);
     }
 
     public void Dispose()
     {
         m_Host.Dispose();
-        PoolComponent.LocalClock = null;
     }
 
     [Fact]

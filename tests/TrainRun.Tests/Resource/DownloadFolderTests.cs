@@ -36,6 +36,26 @@ public class DownloadFolderTests
     }
 
     [Fact]
+    public void Unpacking_stops_at_the_size_cap_keeping_the_files_before_it_and_no_partial_file()
+    {
+        using var world = new ResourceWorld();
+        var r = world.Resource;
+        r.UnzipLimits = new ZipLimits(MaxEntryBytes: 1024 * 1024, MaxTotalBytes: 8 * 1024 * 1024, MaxEntries: 10);
+        var archive = new TestZip().File("first.txt", "kept").File("bomb", new byte[32 * 1024 * 1024]).File("after.txt", "never").Build();
+        r.Unzip(new TestZip().File("bomb", "the file the update would replace").Build(), null);
+        using var log = new LogCapture();
+
+        r.Unzip(archive, null);
+
+        Assert.Equal("kept", File.ReadAllText(world.Downloads + "first.txt"));
+        Assert.Equal("the file the update would replace", File.ReadAllText(world.Downloads + "bomb"));
+        Assert.False(File.Exists(world.Downloads + "after.txt"));
+        Assert.Empty(Directory.GetFiles(world.Downloads, "*.part", SearchOption.AllDirectories));
+        Assert.Equal(["bomb", "first.txt"], r.m_DownladedAssetInfo);
+        Assert.Contains(log.Sink.Lines, l => l.Message.Contains("stopped at entry 'bomb': Entry 'bomb' declares 33554432 bytes, more than the 1048576", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_list_survives_a_restart_and_obsolete_names_leave_it_once_with_their_files()
     {
         using var world = new ResourceWorld();

@@ -60,5 +60,30 @@ public sealed class SdkSettingsTests
         Assert.Equal(17, all.Distinct().Count(t => t.Length == 6));
     }
 
+    [Theory]
+    [InlineData("""{"CollectorUrl":"ftp://collector"}""", "CollectorUrl: 'ftp://collector' is not an http or https address")]
+    [InlineData("""{"DependencyStatus":"Fine"}""", "DependencyStatus: 'Fine' is not one of Available")]
+    [InlineData("""{"CollectorBatchSize":0}""", "CollectorBatchSize: 0 is outside 1 to 10000")]
+    [InlineData("""{"RetryFirstSeconds":10,"RetryMaxSeconds":5}""", "RetryMaxSeconds: 5 is outside 10 to 86400")]
+    public void The_recorder_and_remote_settings_are_checked_field_by_field(string json, string message)
+    {
+        var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/sdk.json", json));
+        using var capture = new LogCapture();
+        var settings = SdkSettingsFile.Load<SdkSettings>(resources, SdkSettings.ResourcePath);
+        var error = Assert.Single(capture.Sink.Lines);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("Config/sdk.json: " + message, error.Message);
+        Assert.Equal(("", 100), (settings.CollectorUrl, settings.CollectorBatchSize));
+    }
+
+    [Fact]
+    public void The_shipped_recorder_settings_send_nothing_and_fetch_from_the_players_file()
+    {
+        using var capture = new LogCapture();
+        var settings = SdkSettingsFile.Load<SdkSettings>(new ResourceLoader(TestWorldsAssets()), SdkSettings.ResourcePath);
+        Assert.Empty(capture.Sink.Lines);
+        Assert.Equal(("", "", "Available", true), (settings.CollectorUrl, settings.RemoteConfigUrl, settings.DependencyStatus, settings.RecordEvents));
+    }
+
     private static IResourceProvider TestWorldsAssets() => Support.TestWorlds.GameAssets();
 }

@@ -30,7 +30,6 @@ public sealed class SoundManagerTests
     /// <summary>A world with one-second coin and win clips, a two-second music clip and no star clip.</summary>
     private static HeadlessHost Boot(KeyValueStore? store = null)
     {
-        SoundManager.ResetStates();
         var resources = TestWorlds.FrameworkScene()
             .Add("SoundClip/clip_1003.wav", Wav(1))
             .Add("SoundClip/clip_1005.wav", Wav(1))
@@ -116,12 +115,8 @@ public sealed class SoundManagerTests
         using var host = Boot(store);
         var sound = SoundManager.Manage;
         sound.PlayBGMById(SoundClip.BGM);
-        try
-        {
-            SoundManager.Locked = true;
-            sound.SavePlayState = 0;
-        }
-        finally { SoundManager.Locked = false; }
+        SoundManager.Locked = true;
+        sound.SavePlayState = 0;
 
         Assert.Equal(0, store.GetInt("ppSoundPlayState", -1));
         Assert.Equal((1, 1), (sound.BGMPlayState, sound.EffectPlayState));
@@ -154,7 +149,6 @@ public sealed class SoundManagerTests
     [Fact]
     public void Every_sound_of_the_game_has_a_clip_among_the_assets_and_the_music_loops()
     {
-        SoundManager.ResetStates();
         using var host = TestWorlds.Boot(new UI.LayeredResources(TestWorlds.FrameworkScene(), TestWorlds.GameAssets()));
         host.RunFrames(1);
         var sound = SoundManager.Manage;

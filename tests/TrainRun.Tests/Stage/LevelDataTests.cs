@@ -77,7 +77,13 @@ public sealed class LevelDataTests
               {"id":3,"mapSize":4,"startId":"0","endId":"3","nodeParams":"0:1:0:0:0,3:1:3:0"},
               {"id":4,"mapSize":4,"startId":"0","endId":"3","nodeParams":""},
               {"id":5,"mapSize":4,"startId":"0","endId":"3","nodeParams":"0:1:0:0:0","build":"1:2"},
-              {"id":6,"mapSize":0,"startId":"0","endId":"3","nodeParams":"0:1:0:0:0"}]}
+              {"id":6,"mapSize":0,"startId":"0","endId":"3","nodeParams":"0:1:0:0:0"},
+              {"id":7,"mapSize":1000,"startId":"0","endId":"3","nodeParams":"0:1:0:0:0"},
+              {"id":8,"mapSize":4,"startId":"0","endId":"3","nodeParams":"0:1:0:0:0,16:1:0:0:0"},
+              {"id":9,"mapSize":4,"startId":"0","endId":"3","nodeParams":"0:1:0:1000000:0"},
+              {"id":10,"mapSize":2,"startId":"0","endId":"3","nodeParams":"0:1:0:0:0,1:1:0:0:0,2:1:0:0:0,3:1:0:0:0,0:1:0:0:0"},
+              {"id":11,"mapSize":4,"startId":"-1","endId":"3","nodeParams":"0:1:0:0:0"},
+              {"id":12,"mapSize":4,"startId":"0","endId":"99","nodeParams":"0:1:0:0:0"}]}
             """;
         var nodes = """{"dataArray":[{"id":1,"pointParams":"0:0"},{"id":2,"pointParams":"0:0,2"}]}""";
         var resources = new MemoryResourceProvider().Add("Data/tmpl_level.json", levels).Add("Data/tmpl_node.json", nodes);
@@ -89,7 +95,7 @@ public sealed class LevelDataTests
         Assert.Equal([1], levelTable.table.Keys);
         Assert.Equal([1], nodeTable.table.Keys);
         var errors = log.Sink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
-        Assert.Equal(6, errors.Count);
+        Assert.Equal(12, errors.Count);
         string[][] expected =
         [
             ["tmpl_level", "dataArray[1] (id 2)", "field \"endId\"", "1 end cell for 2 start cells"],
@@ -97,6 +103,12 @@ public sealed class LevelDataTests
             ["tmpl_level", "dataArray[3] (id 4)", "field \"nodeParams\"", "empty"],
             ["tmpl_level", "dataArray[4] (id 5)", "field \"build\"", "\"1:2\""],
             ["tmpl_level", "dataArray[5] (id 6)", "field \"mapSize\"", "0 is no board side"],
+            ["tmpl_level", "dataArray[6] (id 7)", "field \"mapSize\"", "1000 is no board side; a board has 1 to 12 cells a side"],
+            ["tmpl_level", "dataArray[7] (id 8)", "field \"nodeParams\"", "entry 1 stands on cell 16, off the 4 x 4 board"],
+            ["tmpl_level", "dataArray[8] (id 9)", "field \"nodeParams\"", "entry 0 has height 1000000"],
+            ["tmpl_level", "dataArray[9] (id 10)", "field \"nodeParams\"", "5 tiles on a board of 4 cells"],
+            ["tmpl_level", "dataArray[10] (id 11)", "field \"startId\"", "route 0 starts on cell -1"],
+            ["tmpl_level", "dataArray[11] (id 12)", "field \"endId\"", "route 0 ends on cell 99"],
             ["tmpl_node", "dataArray[1] (id 2)", "field \"pointParams\"", "entry 1 \"2\" has 1 part;"],
         ];
         for (int i = 0; i < expected.Length; i++)

@@ -148,13 +148,15 @@ public sealed class RailTileTests : BoardTest
     {
         m_Board.Build(4, "0", "3", "0:1:1:0:0,3:1:3:0:0,5:2:0:0:0,6:2:0:0:1,7:2:0:0:2");
         string[] Ground(int cell) => [.. m_Board.Top(cell).GrundController.mr!.Materials.Select(m => m.Path!)];
-        string[] plain = ["Materials/Ground_Yellow", "Materials/Ground_White"];
+        string[] turn = ["Materials/Ground_Yellow", "Materials/Ground_White"];
         string[] drag = ["Materials/Ground_Violet", "Materials/Ground_White"];
-        Assert.Equal(plain, Ground(5));
-        Assert.Equal(plain, Ground(6));
+        string[] station = ["Materials/Ground_Station", "Materials/Ground_White"];
+        // Fixed tiles and stations look unlike anything the player moves.
+        Assert.Equal(["Materials/Ground_Fixed", "Materials/Ground_White"], Ground(5));
+        Assert.Equal(turn, Ground(6));
         Assert.Equal(drag, Ground(7));
-        Assert.Equal(drag, Ground(0));
-        Assert.Equal(drag, Ground(3));
+        Assert.Equal(station, Ground(0));
+        Assert.Equal(station, Ground(3));
 
         m_Board.Top(7).GrundController.OnTap();
         Assert.Equal(["Materials/Ground_select", "Materials/Ground_select"], Ground(7));

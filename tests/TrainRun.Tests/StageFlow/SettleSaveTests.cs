@@ -16,7 +16,7 @@ public sealed class SettleSaveTests
         {
             using (var play = new StagePlay(store: KeyValueStore.Open(path)))
             {
-                StagePlay.Game.ChallengeStageById(1);
+                play.Enter(1);
                 foreach (var move in StagePlay.Solutions[1]) play.Play(move);
                 Assert.True(play.Host.RunUntil(() => StagePlay.Stage.IsState(ENUM_Stage.Settle), 60 * 20));
                 Assert.True(StagePlay.Game.MarkingSystem.IsSucceed);

@@ -12,11 +12,9 @@ namespace TrainRun.Tests.StageFlow;
 /// </summary>
 internal sealed class StagePlay : IDisposable
 {
-    public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null)
+    public StagePlay(IResourceProvider? assets = null, KeyValueStore? store = null, Func<Clock, IAudioDevice>? audio = null, UserFolders? folders = null)
     {
-        TrainRunGameData.NATION = TrainRunGameData.CITY = TrainRunGameData.STAGE = 0;
-        TrainRunGameData.ISNEW_CITY = false;
-        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store);
+        Host = TestWorlds.Boot(assets ?? TestWorlds.GameAssets(), store, audio: audio, folders: folders);
         Assert.True(Host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 10));
     }
 
@@ -31,6 +29,13 @@ internal sealed class StagePlay : IDisposable
     public static Dictionary<int, List<BoardMove>> Solutions { get; } =
         BoardSolutions.Read(File.ReadAllText(BoardSolutions.Find(AppContext.BaseDirectory)
             ?? throw new FileNotFoundException("Solutions.json was not found above the test binaries.")));
+
+    /// <summary>Starts <paramref name="stage"/> and waits, as a player does, until its loading screen has closed.</summary>
+    public void Enter(int stage)
+    {
+        Game.ChallengeStageById(stage);
+        Assert.True(Host.RunUntil(() => !LoadingForm.IsShowing, 120), $"stage {stage}'s loading screen never closed");
+    }
 
     public Vector2 CellTop(int cell) => BoardPointer.CellTop(Stage, Game.CameraSystem.Camera, Host.ScreenSize, cell);
 

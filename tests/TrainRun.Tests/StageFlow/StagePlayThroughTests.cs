@@ -31,7 +31,7 @@ public sealed class StagePlayThroughTests : IDisposable
         GameEntry.Event.AddListener(CommonEventId.STAGE_SETTLE, () => settled++);
         GameEntry.Event.AddListener(CommonEventId.MARKING_STOP, () => stoppedAt = clock.Time);
 
-        StagePlay.Game.ChallengeStageById(stage);
+        m_Play.Enter(stage);
         double startedAt = clock.Time;
         Assert.True(StagePlay.Stage.IsState(ENUM_Stage.Riddle));
         host.RunFrames((int)(wait * 60));
@@ -68,7 +68,7 @@ public sealed class StagePlayThroughTests : IDisposable
         var host = m_Play.Host;
         int searches = 0;
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, () => searches++);
-        StagePlay.Game.ChallengeStageById(3);
+        m_Play.Enter(3);
         var held = m_Play.Top(2);
         var target = m_Play.CellTop(12);
 

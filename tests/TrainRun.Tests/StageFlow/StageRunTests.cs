@@ -16,7 +16,7 @@ public sealed class StageRunTests
         var runned = new List<double>();
         GameEntry.Event.AddListener(CommonEventId.MARKING_STOP, () => stoppedAt = clock.Time);
         GameEntry.Event.AddListener(CommonEventId.TRAIN_RUNNED, () => runned.Add(clock.Time));
-        StagePlay.Game.ChallengeStageById(6);
+        play.Enter(6);
         foreach (var move in StagePlay.Solutions[6]) play.Play(move);
         Assert.True(play.Host.RunUntil(() => StagePlay.Stage.IsState(ENUM_Stage.Settle), 600));
 
@@ -35,12 +35,12 @@ public sealed class StageRunTests
         using var play = new StagePlay();
         int settled = 0;
         GameEntry.Event.AddListener(CommonEventId.STAGE_SETTLE, () => settled++);
-        StagePlay.Game.ChallengeStageById(1);
+        play.Enter(1);
         foreach (var move in StagePlay.Solutions[1]) play.Play(move);
         Assert.True(play.Host.RunUntil(() => StagePlay.Stage.IsState(ENUM_Stage.Run), 60));
         play.Host.RunFrames(10);
 
-        StagePlay.Game.ChallengeStageById(1);
+        play.Enter(1);
         play.Host.RunFrames(600);
 
         Assert.True(StagePlay.Stage.IsState(ENUM_Stage.Riddle));
@@ -56,7 +56,7 @@ public sealed class StageRunTests
         const string level = """{"dataArray":[{"id":1,"mapSize":2,"startId":"3","endId":"3","build":"","tipAngle":0,"nodeParams":"0:2:0:0:1"}]}""";
         using var capture = new LogCapture();
         using var play = new StagePlay(new LayeredAssets(new MemoryResourceProvider().Add("Data/tmpl_level.json", level), TestWorlds.GameAssets()));
-        StagePlay.Game.ChallengeStageById(1);
+        play.Enter(1);
         Assert.Empty(StagePlay.Game.VehicleSystem.vehicles);
         Assert.Contains(capture.Sink.Lines, l => l.Message.StartsWith("Stage 1: startId names cell 3 for route 0", StringComparison.Ordinal));
 

@@ -1,11 +1,9 @@
 using Engine;
 using QelFrame;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace TrainRun.Tests.Support;
 
-/// <summary>Boots framework worlds for tests. The framework's registry is class-wide, so tests run one at a time.</summary>
+/// <summary>Boots framework worlds for tests. Each world keeps its own services, so test classes run in parallel.</summary>
 public static class TestWorlds
 {
     /// <summary>A provider whose scene 0 holds one "Framework" object with the entry and the given components.</summary>
@@ -17,11 +15,11 @@ public static class TestWorlds
             .Add("Scenes/Launch.json", $$"""{"name":"Launch","objects":[{"name":"Framework","components":[{{components}}]}]}""");
     }
 
-    /// <summary>A fresh registry and a booted headless host (scene 0 loaded, no frame run yet).</summary>
-    public static HeadlessHost Boot(IResourceProvider resources, KeyValueStore? store = null)
+    /// <summary>A booted headless host over a new world (scene 0 loaded, no frame run yet).</summary>
+    public static HeadlessHost Boot(IResourceProvider resources, KeyValueStore? store = null, Func<DateTime>? localClock = null,
+        Func<Clock, IAudioDevice>? audio = null, UserFolders? folders = null)
     {
-        GameEntry.ResetRegistry();
-        var host = HeadlessHost.Create(resources, store, seed: 1);
+        var host = HeadlessHost.Create(resources, store, seed: 1, localClock: localClock, audio: audio, folders: folders);
         host.Boot();
         return host;
     }

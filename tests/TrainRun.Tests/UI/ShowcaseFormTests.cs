@@ -10,7 +10,6 @@ public sealed class ShowcaseFormTests
 
     private static HeadlessHost Boot()
     {
-        SoundManager.ResetStates();
         var store = KeyValueStore.InMemory();
         store.SetString(LocalizationManager.LocalizatioCode, "fr");
         var resources = UIWorlds.Resources(UIWorlds.LocalizationComponentJson);
@@ -57,7 +56,7 @@ public sealed class ShowcaseFormTests
 
         Assert.Equal("Vitrine de l'interface", form.Transform.Find("Title")!.GameObject.GetComponent<GFText>()!.Content);
         Assert.True(tip.ActiveSelf);
-        Assert.Equal("Video loading...", TipControl.Instance.Content!.Content);
+        Assert.Equal("Vidéo en chargement...", TipControl.Instance.Content!.Content); // the tip in the chosen language
     }
 
     [Fact]
@@ -76,7 +75,7 @@ public sealed class ShowcaseFormTests
         host.Tap(UIWorlds.ScreenCentre(host, form.Transform.Find("ButtonNormal")!.GameObject));
         Assert.Equal(1, showcase.Clicks);
         Assert.True(SoundManager.Manage.ClipIsPlayIng((int)SoundClip.Button));
-        Assert.Equal("The lack of the stars", TipControl.Instance.Content!.Content);
+        Assert.Equal("Pas assez d'étoiles", TipControl.Instance.Content!.Content);
 
         var scroll = form.GetComponentInChildren<ScrollRect>()!;
         float top = scroll.Content!.AnchoredPosition.Y;

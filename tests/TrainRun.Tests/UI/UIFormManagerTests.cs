@@ -131,14 +131,14 @@ public sealed class UIFormManagerTests
     }
 
     [Fact]
-    public void Closing_an_id_that_was_never_opened_warns_with_the_id()
+    public void Closing_an_id_that_was_never_opened_is_noted_with_the_id_and_is_no_warning()
     {
         using var host = Boot();
         using var log = new LogCapture();
 
         GameEntry.UI.CloseUIForm((int)UIFormId.Settle);
 
-        Assert.Equal([(LogLevel.Warning, "窗口 7 未实例化,关闭失败")], log.Sink.Lines);
+        Assert.Equal([(LogLevel.Info, "窗口 7 未实例化,关闭失败")], log.Sink.Lines);
     }
 
     [Theory]

@@ -52,7 +52,6 @@ public static class UIWorlds
     /// <summary>A booted world after its first frame, with the <c>UIForm</c> table loaded when <paramref name="loadFormTable"/>.</summary>
     public static HeadlessHost Boot(IResourceProvider resources, Vector2? screen = null, KeyValueStore? store = null, bool loadFormTable = true)
     {
-        GameEntry.ResetRegistry();
         var host = HeadlessHost.Create(resources, store, seed: 1, screenSize: screen);
         host.Boot();
         host.RunFrames(1);

@@ -6,11 +6,10 @@ namespace QelFrame;
 /// <summary>Turns integers and names into members of an enumeration and lists its members.</summary>
 public sealed class EnumExtend
 {
-    private static EnumExtend? s_Instance;
-
     private EnumExtend() { }
 
-    public static EnumExtend Instance => s_Instance ??= new EnumExtend();
+    /// <summary>One for the process: the helper keeps no state of its own (the member tables are read-only).</summary>
+    public static EnumExtend Instance { get; } = new();
 
     /// <summary>The member with this value, or (after an information line) the zero value of <typeparamref name="T"/>.</summary>
     public T GetEnumMember<T>(int constantValue) where T : struct, Enum
@@ -52,9 +51,8 @@ public sealed class EnumExtend
     /// <summary>A member drawn uniformly with the engine's random source.</summary>
     public T GetRandomEnumMember<T>() where T : struct, Enum
     {
-        var world = World.Current ?? throw new InvalidOperationException("No world is running to draw a random member from.");
         var all = Members<T>.All;
-        return all[world.Random.Range(0, all.Length)];
+        return all[RunningWorld.World.Random.Range(0, all.Length)];
     }
 
     /// <summary>The members of one enumeration, read once.</summary>

@@ -8,21 +8,12 @@ namespace QelFrame;
 /// </summary>
 public sealed class PoolComponent : QelBaseComponent, IUpdateComponent
 {
-    private static readonly DateTime s_EngineEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
-
     /// <summary>The source of templates; when not authored, the one on this component's own object.</summary>
     public ObjectPoolSource? ObjectPoolSource;
 
     public int ClearInterval = 30;
 
     private float m_NextClearTime;
-
-    /// <summary>
-    /// Where the trim log line takes the local date and time from, read when a pool component is
-    /// created. The desktop program points it at the wall clock; unset, the line shows the start
-    /// of 2000 plus the world's real time since start-up, so headless runs log the same text.
-    /// </summary>
-    public static Func<DateTime>? LocalClock { get; set; }
 
     [NotAuthored]
     public PoolManager PoolManager { get; set; } = null!;
@@ -32,7 +23,7 @@ public sealed class PoolComponent : QelBaseComponent, IUpdateComponent
         base.OnAwake();
         ObjectPoolSource ??= GetComponent<ObjectPoolSource>();
         ObjectPoolSource?.Init();
-        PoolManager = new PoolManager(ObjectPoolSource, LocalClock ?? EngineLocalTime);
+        PoolManager = new PoolManager(ObjectPoolSource, LocalTime);
         GameEntry.RegisterUpdateComponent(this);
         m_NextClearTime = (float)LiveWorld.Clock.Time;
     }
@@ -67,5 +58,6 @@ public sealed class PoolComponent : QelBaseComponent, IUpdateComponent
         PoolManager.Dispose();
     }
 
-    private DateTime EngineLocalTime() => s_EngineEpoch.AddSeconds(LiveWorld.Clock.RealTimeSinceStartup);
+    /// <summary>The trim line's date and time: the world's local clock (the wall clock on the desktop).</summary>
+    private DateTime LocalTime() => LiveWorld.LocalNow;
 }

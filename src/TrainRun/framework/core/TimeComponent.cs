@@ -25,6 +25,9 @@ public sealed class TimeComponent : QelBaseComponent, IUpdateComponent
 
     public void OnUpdate() => m_TimeManager.OnUpdate();
 
+    /// <summary>Timers ever run and still listed (see <see cref="TimeManager.ListedCount"/>).</summary>
+    public int ListedCount => m_TimeManager.ListedCount;
+
     public override void Shutdown()
     {
         m_TimeManager.Dispose();

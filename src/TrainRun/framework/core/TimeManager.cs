@@ -22,5 +22,8 @@ public sealed class TimeManager : ManagerBase
         for (var node = m_TimeActionList.First; node is not null; node = node.Next) node.Value.OnUpdate();
     }
 
+    /// <summary>Timers in the list, whatever their state: a count that only grows when timers are made and never handed back.</summary>
+    public int ListedCount => m_TimeActionList.Count;
+
     public void Dispose() => m_TimeActionList.Clear();
 }

@@ -60,6 +60,7 @@ public sealed class DataTable<T> where T : DataTableEntityBase
             return;
         }
         if (text.Length == 0) return;
+        ReportBadBytes(resources, path);
 
         JsonDocument document;
         try { document = JsonDocument.Parse(text, s_documentOptions); }
@@ -71,7 +72,7 @@ public sealed class DataTable<T> where T : DataTableEntityBase
         using (document)
         {
             var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("dataArray", out var rows) || rows.ValueKind != JsonValueKind.Array)
+            if (root.ValueKind != JsonValueKind.Object || !TryGetRows(root, out var rows))
             {
                 Fail($"{path}: expected an object whose \"dataArray\" member is an array of rows");
                 return;
@@ -79,6 +80,29 @@ public sealed class DataTable<T> where T : DataTableEntityBase
             int index = 0;
             foreach (var element in rows.EnumerateArray()) AddRow(path, index++, element);
         }
+    }
+
+    private static bool TryGetRows(JsonElement root, out JsonElement rows)
+    {
+        try
+        {
+            return root.TryGetProperty("dataArray", out rows) && rows.ValueKind == JsonValueKind.Array;
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name that is not valid text stands before the rows.
+            rows = default;
+            return false;
+        }
+    }
+
+    /// <summary>Bytes that are not UTF-8 read as U+FFFD, so the rows still load; the file is named so it can be mended.</summary>
+    private void ReportBadBytes(ResourceLoader resources, string path)
+    {
+        if (!resources.TryReadBytes(path, [".json"], out var bytes, out var source)) return;
+        var status = System.Text.Unicode.Utf8.ToUtf16(bytes, new char[bytes.Length], out int read, out _, replaceInvalidSequences: false);
+        if (status == System.Buffers.OperationStatus.InvalidData)
+            Fail($"{source}: byte {read} is not valid UTF-8; the text around it reads as \uFFFD");
     }
 
     private void AddRow(string path, int index, JsonElement element)
@@ -95,14 +119,29 @@ public sealed class DataTable<T> where T : DataTableEntityBase
             Fail($"{path}: dataArray[{index}]{IdOf(element)}: {FieldOf(inner)}{Reason(inner)}");
             return;
         }
+        catch (DocumentException e) when (e.InnerException is InvalidOperationException inner)
+        {
+            Fail($"{path}: dataArray[{index}]{IdOf(element)}: a name or a string is not valid text: {inner.Message}");
+            return;
+        }
         if (!table.TryAdd(row.id, row))
             Log.Warning($"{Name}: dataArray[{index}] repeats id {row.id}; the first row with that id is kept and this one is dropped");
     }
 
     private void Fail(string message) => Log.Error(Name + ParseFailed + message);
 
-    private static string IdOf(JsonElement row) =>
-        row.TryGetProperty("id", out var id) && id.TryGetInt32(out var value) ? $" (id {value})" : "";
+    private static string IdOf(JsonElement row)
+    {
+        try
+        {
+            return row.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.Number && id.TryGetInt32(out var value) ? $" (id {value})" : "";
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name that is not valid text: the row is reported without its id.
+            return "";
+        }
+    }
 
     private static string FieldOf(JsonException e) =>
         e.Path is { Length: > 2 } p && p.StartsWith("$.", StringComparison.Ordinal) ? $"field \"{p[2..]}\": " : "";
@@ -117,5 +156,5 @@ public sealed class DataTable<T> where T : DataTableEntityBase
     }
 
     private static ResourceLoader CurrentResources() =>
-        (World.Current ?? throw new InvalidOperationException("A data table loads from the running world's resources, and no world is running.")).Resources;
+        RunningWorld.World.Resources;
 }

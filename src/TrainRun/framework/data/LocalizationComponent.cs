@@ -13,10 +13,14 @@ public sealed class LocalizationComponent : QelBaseComponent
     private LocalizationManager m_LocalizationManager = null!;
 
     /// <summary>
-    /// Where the device language is read when the component is created; the environment's locale
-    /// unless a host or test sets another source first.
+    /// Where the running world's device language is read when the component is created; the
+    /// environment's locale unless a host or test sets another source first.
     /// </summary>
-    public static Func<string?> DeviceLanguage { get; set; } = LocalizationManager.EnvironmentLocale;
+    public static Func<string?> DeviceLanguage
+    {
+        get => RunningWorld.Services.Find<DeviceLanguageSource>()?.Read ?? LocalizationManager.EnvironmentLocale;
+        set => RunningWorld.Services.Set(new DeviceLanguageSource(value));
+    }
 
     public LocalizationManager LocalizationManager => m_LocalizationManager;
 
@@ -39,3 +43,6 @@ public sealed class LocalizationComponent : QelBaseComponent
 
     public override void Shutdown() => m_LocalizationManager?.Dispose();
 }
+
+/// <summary>The world's source of the device language (see <see cref="LocalizationComponent.DeviceLanguage"/>).</summary>
+public sealed record DeviceLanguageSource(Func<string?> Read);

@@ -39,6 +39,14 @@ public sealed class LocalizationManager : ManagerBase
 
     public int TermCount => termDataDic.Count;
 
+    /// <summary>The languages of the term table, in the order of its text columns.</summary>
+    public IReadOnlyList<LanguageInfo> Languages => m_LanguageInfoList;
+
+    /// <summary>The code of the current language; <see cref="defaultCode"/> when no language is listed.</summary>
+    public LanguageCode CurrentCode =>
+        LocalizatioCodeIndex < m_LanguageInfoList.Count && Enum.TryParse<LanguageCode>(m_LanguageInfoList[LocalizatioCodeIndex].LanguageCodeName, out var code)
+            ? code : defaultCode;
+
     /// <summary>
     /// Lines split at the line feed; the first is a header. Each other line is split at every ","
     /// (no quoting): the key, then one text per language. The first line of a key wins.

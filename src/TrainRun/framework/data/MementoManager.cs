@@ -27,13 +27,12 @@ public enum MemoPropertyType
 /// </summary>
 public sealed class MementoManager
 {
-    private static MementoManager? s_instance;
-
     // The store the progress was read from; saves go back to it, and a second Init on the same
     // store keeps the live values instead of re-reading older stored ones.
     private KeyValueStore? m_Store;
 
-    public static MementoManager Instance => s_instance ??= new MementoManager();
+    /// <summary>The progress of the running world; a new world reads its own store again.</summary>
+    public static MementoManager Instance => RunningWorld.Services.GetOrCreate<MementoManager>();
 
     public OrderedDictionary<byte, string>? sourceDic { get; private set; }
 
@@ -41,7 +40,7 @@ public sealed class MementoManager
 
     public void Init(Action? loadDataCallBack)
     {
-        var store = (World.Current ?? throw new InvalidOperationException("The saved progress is read from the running world's store, and no world is running.")).Store;
+        var store = RunningWorld.World.Store;
         if (sourceDic is null || !ReferenceEquals(store, m_Store))
         {
             m_Store = store;

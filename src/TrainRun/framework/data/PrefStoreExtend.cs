@@ -84,5 +84,5 @@ public static class PrefStoreExtend
     }
 
     private static KeyValueStore CurrentStore() =>
-        (World.Current ?? throw new InvalidOperationException("The saved progress lives in the running world's store, and no world is running.")).Store;
+        RunningWorld.World.Store;
 }

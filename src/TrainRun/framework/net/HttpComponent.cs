@@ -23,7 +23,7 @@ public sealed class HttpComponent : QelBaseComponent
     protected override void OnAwake()
     {
         base.OnAwake();
-        var settings = NetSettings.Load(LiveWorld.Resources);
+        var settings = NetSettings.ForWorld(LiveWorld);
         m_WebAccountUrl = settings.WebAccountUrl;
         m_TestWebAccountUrl = settings.TestWebAccountUrl;
         m_IsTest = settings.IsTest;
@@ -37,6 +37,10 @@ public sealed class HttpComponent : QelBaseComponent
 
     /// <summary>Posts the map's entries as a form; the map is handed over and goes back to the class-object pool.</summary>
     public void PostUrl(string url, HttpSendDataCallBack? callBack, Dictionary<string, string>? dic) => m_HttpManager.PostUrl(url, callBack, dic);
+
+    /// <summary>Posts <paramref name="body"/> as it stands, with its content type (a batch of JSON lines, say).</summary>
+    public void PostBody(string url, HttpSendDataCallBack? callBack, string contentType, string body) =>
+        m_HttpManager.PostBody(url, callBack, contentType, body);
 
     public override void Shutdown() { }
 }

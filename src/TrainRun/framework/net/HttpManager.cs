@@ -8,4 +8,7 @@ public sealed class HttpManager : ManagerBase
 
     public void PostUrl(string url, HttpSendDataCallBack? callBack, Dictionary<string, string>? dic) =>
         GameEntry.Pool.DequeueClassObject<HttpRoutine>().PostUrl(url, callBack, dic);
+
+    public void PostBody(string url, HttpSendDataCallBack? callBack, string contentType, string body) =>
+        GameEntry.Pool.DequeueClassObject<HttpRoutine>().PostBody(url, callBack, contentType, body);
 }

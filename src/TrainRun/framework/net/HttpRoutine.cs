@@ -44,9 +44,21 @@ public sealed class HttpRoutine
         {
             form = new FormUrlEncodedContent([new KeyValuePair<string, string>("", "")]);
         }
+        Post(url, callBack, form);
+    }
+
+    /// <summary>Posts <paramref name="body"/> as UTF-8 text of <paramref name="contentType"/>.</summary>
+    public void PostBody(string url, HttpSendDataCallBack? callBack, string contentType, string body)
+    {
+        if (IsBusy) return;
+        Post(url, callBack, new StringContent(body, System.Text.Encoding.UTF8, contentType));
+    }
+
+    private void Post(string url, HttpSendDataCallBack? callBack, HttpContent content)
+    {
         IsBusy = true;
         var request = CreateRequest(HttpMethod.Post, url);
-        request.Content = form;
+        request.Content = content;
         GameEntry.Http.StartRoutine(Request(request, callBack));
     }
 

@@ -17,9 +17,8 @@ public sealed class NetSettings
     /// <summary>The smallest well-formed packet (length field and header, no body).</summary>
     public const int MinimumPacketSize = 18;
 
-    private static readonly object s_gate = new();
-    private static NetSettings s_current = new();
-    private static ResourceLoader? s_loadedFrom;
+    // The resources these settings were read from, so a world's components read them once.
+    private ResourceLoader? m_LoadedFrom;
 
     // The deployment's key lives in "Config/net"; without it the scramble is the identity.
     private int[] m_XorKey = new int[XorKeyLength];
@@ -45,11 +44,23 @@ public sealed class NetSettings
     /// <summary>Largest total length a peer may announce; a longer one closes that connection.</summary>
     public int MaxPacketSize { get; set; } = DefaultMaxPacketSize;
 
-    /// <summary>The settings in force: the defaults until a component loaded the deployment's.</summary>
+    /// <summary>
+    /// Most received packets waiting for the main thread; past it (or past <see cref="MaxQueuedBytes"/>)
+    /// the packet is dropped, counted and the connection that flooded the queue is closed.
+    /// </summary>
+    public int MaxQueuedPackets { get; set; } = 4096;
+
+    /// <summary>Most bytes of received packets waiting for the main thread.</summary>
+    public int MaxQueuedBytes { get; set; } = 8 * DefaultMaxPacketSize;
+
+    /// <summary>Milliseconds a packet that has begun may take to arrive whole; a peer that stalls longer is cut off.</summary>
+    public int ReadTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>The settings in force in the running world: the defaults until a component loaded the deployment's.</summary>
     public static NetSettings Current
     {
-        get { lock (s_gate) return s_current; }
-        set { lock (s_gate) { s_current = value; s_loadedFrom = null; } }
+        get => RunningWorld.Services.GetOrCreate<NetSettings>();
+        set => RunningWorld.Services.Set(value);
     }
 
     internal byte[] XorKeyBytes => m_XorKeyBytes ??= Array.ConvertAll(XorKey, v => (byte)v);
@@ -62,16 +73,23 @@ public sealed class NetSettings
         _ => "",
     };
 
+    /// <summary>The deployment's settings for <paramref name="world"/>: read from its resources once, then current there.</summary>
+    public static NetSettings ForWorld(World world)
+    {
+        var services = world.Services;
+        if (services.Find<NetSettings>() is { } current && ReferenceEquals(current.m_LoadedFrom, world.Resources)) return current;
+        var settings = Load(world.Resources);
+        settings.m_LoadedFrom = world.Resources;
+        services.Set(settings);
+        return settings;
+    }
+
     /// <summary>
-    /// Reads "Config/net" from <paramref name="resources"/> once and makes it current. A malformed
-    /// resource is reported with its file and field, and the defaults stay in force.
+    /// Reads "Config/net" from <paramref name="resources"/>. A malformed resource is reported with
+    /// its file and field, and the defaults are returned.
     /// </summary>
     public static NetSettings Load(ResourceLoader resources)
     {
-        lock (s_gate)
-        {
-            if (ReferenceEquals(s_loadedFrom, resources)) return s_current;
-        }
         var settings = new NetSettings();
         try
         {
@@ -86,11 +104,6 @@ public sealed class NetSettings
         {
             Log.Error(e.Message);
             settings = new NetSettings();
-        }
-        lock (s_gate)
-        {
-            s_current = settings;
-            s_loadedFrom = resources;
         }
         return settings;
     }
@@ -107,6 +120,9 @@ public sealed class NetSettings
         }
         if (MaxPacketSize < MinimumPacketSize)
             throw new DocumentException($"{source}: MaxPacketSize: {MaxPacketSize} is below the smallest packet ({MinimumPacketSize} bytes)");
+        if (MaxQueuedPackets < 1) throw new DocumentException($"{source}: MaxQueuedPackets: {MaxQueuedPackets} must be at least 1");
+        if (MaxQueuedBytes < MaxPacketSize) throw new DocumentException($"{source}: MaxQueuedBytes: {MaxQueuedBytes} must hold at least one largest packet ({MaxPacketSize} bytes)");
+        if (ReadTimeoutMs < 1) throw new DocumentException($"{source}: ReadTimeoutMs: {ReadTimeoutMs} must be at least 1");
         CheckAddress(source, nameof(HallServer), HallServer);
         CheckAddress(source, nameof(GameServer), GameServer);
         HallServer ??= "";

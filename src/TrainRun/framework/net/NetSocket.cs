@@ -8,9 +8,10 @@ namespace QelFrame;
 public delegate void ReceiveCallBack(NetPacket packet);
 
 /// <summary>
-/// One TCP connection to a server. Connects and sends block their caller up to
-/// <see cref="SocketOverTime"/> ms; packets are read on a background thread and passed to the
-/// receive callback. The flags and the socket handle are shared with the background threads, so
+/// One TCP connection to a server. A connect runs in the background and gives up after
+/// <see cref="SocketOverTime"/> ms; sends block their caller up to that long; packets are read on
+/// a background thread and passed to the receive callback, and a packet that has begun must
+/// arrive whole within the read time-out. The flags and the socket handle are shared with the background threads, so
 /// each is read and written atomically.
 /// </summary>
 public sealed class NetSocket
@@ -31,6 +32,7 @@ public sealed class NetSocket
     private volatile bool m_MarkedClosed;
 
     private readonly int m_MaxPacketSize;
+    private readonly int m_ReadTimeoutMs;
     private readonly AsyncCallback m_ConnectCompleted;
     private readonly AsyncCallback m_SendCompleted;
 
@@ -39,7 +41,7 @@ public sealed class NetSocket
     /// IPv4 address) and <paramref name="port"/>. Throws <see cref="SocketException"/> when the
     /// name does not resolve.
     /// </summary>
-    public NetSocket(string url, int port, ReceiveCallBack callBack, int maxPacketSize = NetSettings.DefaultMaxPacketSize)
+    public NetSocket(string url, int port, ReceiveCallBack callBack, int maxPacketSize = NetSettings.DefaultMaxPacketSize, int readTimeoutMs = 10_000)
     {
         if (!IPAddress.TryParse(url, out var address))
         {
@@ -50,6 +52,7 @@ public sealed class NetSocket
         ipEndPoint = new IPEndPoint(address, port);
         m_receiveCallBack = callBack;
         m_MaxPacketSize = maxPacketSize;
+        m_ReadTimeoutMs = readTimeoutMs;
         m_ConnectCompleted = OnConnectCompleted;
         m_SendCompleted = OnSendCompleted;
     }
@@ -74,13 +77,12 @@ public sealed class NetSocket
         try
         {
             DropSocket(m_GameSocket);
-            socket = new Socket(ipType, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            // The time-out applies to the synchronous reads of a packet's rest.
+            socket = new Socket(ipType, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = m_ReadTimeoutMs };
             m_GameSocket = socket;
-            var pending = socket.BeginConnect(ipEndPoint, m_ConnectCompleted, socket);
-            if (pending.IsCompleted || pending.AsyncWaitHandle.WaitOne(SocketOverTime)) return;
-            m_ConnectionState?.Invoke(false);
-            Closed();
-            m_IsConnecting = false;
+            // The main thread never waits for a peer: the time-out is watched in the background.
+            socket.BeginConnect(ipEndPoint, m_ConnectCompleted, socket);
+            _ = GiveUpAfterTimeOut(socket);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
@@ -89,6 +91,15 @@ public sealed class NetSocket
             m_IsConnecting = false;
             Log.Error(e.Message);
         }
+    }
+
+    private async Task GiveUpAfterTimeOut(Socket socket)
+    {
+        await Task.Delay(SocketOverTime).ConfigureAwait(false);
+        if (!m_IsConnecting || !ReferenceEquals(socket, m_GameSocket) || socket.Connected) return;
+        m_ConnectionState?.Invoke(false);
+        Closed();
+        m_IsConnecting = false;
     }
 
     private void OnConnectCompleted(IAsyncResult pending)
@@ -135,7 +146,11 @@ public sealed class NetSocket
                 int got = 0;
                 while (got < lengthBuf.Length)
                 {
-                    int n = await socket.ReceiveAsync(lengthBuf.AsMemory(got), SocketFlags.None).ConfigureAwait(false);
+                    // Between packets the peer may be silent as long as it likes; once a packet has
+                    // begun, its rest is read under the read time-out.
+                    int n = got == 0
+                        ? await socket.ReceiveAsync(lengthBuf.AsMemory(got), SocketFlags.None).ConfigureAwait(false)
+                        : socket.Receive(lengthBuf, got, lengthBuf.Length - got, SocketFlags.None);
                     if (n == 0)
                     {
                         if (!ClosedByUs(socket)) Closed();

@@ -26,7 +26,7 @@ public sealed class SocketComponent : QelBaseComponent, IUpdateComponent
     protected override void OnAwake()
     {
         base.OnAwake();
-        m_SocketManager = new SocketManager(LiveWorld.Clock, NetSettings.Load(LiveWorld.Resources));
+        m_SocketManager = new SocketManager(LiveWorld.Clock, NetSettings.ForWorld(LiveWorld));
         GameEntry.RegisterUpdateComponent(this);
     }
 

@@ -29,6 +29,8 @@ public sealed class SocketManager : ManagerBase
     private readonly Queue<NetPacket> receiveMessageQueueActive = new();
     private readonly Queue<NetPacket> receiveMessageQueueTemporary = new();
     private readonly object _syncObject = new();
+    private int m_QueuedBytes;
+    private int m_DroppedPackets;
     /// <summary>The result value of a successful reply.</summary>
     public const short RESULT_SUCCESS = 0;
     private bool m_IsPause;
@@ -40,7 +42,6 @@ public sealed class SocketManager : ManagerBase
 
     private readonly Clock m_Clock;
     private readonly NetSettings m_Settings;
-    private readonly ReceiveCallBack m_ReceiveMessage;
     private readonly Action<bool> m_ReconnectHandler;
 
     // The reconnect handler runs on a connection's thread; it only records the outcome here and
@@ -54,7 +55,6 @@ public sealed class SocketManager : ManagerBase
     {
         m_Clock = clock;
         m_Settings = settings;
-        m_ReceiveMessage = ReceiveMessage;
         m_ReconnectHandler = OnReconnectResult;
     }
 
@@ -70,6 +70,15 @@ public sealed class SocketManager : ManagerBase
     public int ReconnectNum => reconnectNum;
 
     public bool IsPaused => m_IsPause;
+
+    /// <summary>Packets dropped because the receive queue was full.</summary>
+    internal int DroppedPackets => Volatile.Read(ref m_DroppedPackets);
+
+    /// <summary>Bytes of the packets received and not yet delivered.</summary>
+    internal int QueuedBytes
+    {
+        get { lock (_syncObject) return m_QueuedBytes; }
+    }
 
     /// <summary>Packets received and not yet delivered.</summary>
     internal int QueuedCount
@@ -94,10 +103,10 @@ public sealed class SocketManager : ManagerBase
     public void CreateSocket(SocketConnectTypes connectType, string url, int port)
     {
         if (connectDictionary.Remove(connectType, out var old)) old.Closed();
-        NetSocket socket;
+        NetSocket? socket = null;
         try
         {
-            socket = new NetSocket(url, port, m_ReceiveMessage, m_Settings.MaxPacketSize);
+            socket = new NetSocket(url, port, packet => ReceiveFrom(connectType, socket!, packet), m_Settings.MaxPacketSize, m_Settings.ReadTimeoutMs);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
         {
@@ -155,10 +164,36 @@ public sealed class SocketManager : ManagerBase
     /// <summary>A listener that survives <see cref="Reset"/>; called only when the opcode has no ordinary listener.</summary>
     public void AddMessageListenerForever(short opcode, MessageListener ml) => mlDictionaryForever[opcode] = ml;
 
-    /// <summary>Called on a connection's thread for every packet it reads.</summary>
-    public void ReceiveMessage(NetPacket packet)
+    /// <summary>Called on a connection's thread for every packet it reads; a packet that does not fit the queue is dropped and counted.</summary>
+    public void ReceiveMessage(NetPacket packet) => TryQueue(packet);
+
+    /// <summary>
+    /// A connection's packet: queued, or, when the queue is full because the main thread is not
+    /// keeping up with this peer, dropped, counted, and the connection closed, so a flooding peer
+    /// can neither exhaust memory nor fill the log.
+    /// </summary>
+    private void ReceiveFrom(SocketConnectTypes connectType, NetSocket socket, NetPacket packet)
     {
-        lock (_syncObject) receiveMessageQueueActive.Enqueue(packet);
+        if (TryQueue(packet)) return;
+        Log.Error(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"The {connectType} connection sent more than the receive queue holds ({m_Settings.MaxQueuedPackets} packets, {m_Settings.MaxQueuedBytes} bytes); {DroppedPackets} packet(s) dropped so far, and the connection is closed."));
+        socket.Closed();
+    }
+
+    private bool TryQueue(NetPacket packet)
+    {
+        int size = NetSettings.MinimumPacketSize + packet.GetBodyLength();
+        lock (_syncObject)
+        {
+            if (receiveMessageQueueActive.Count >= m_Settings.MaxQueuedPackets || m_QueuedBytes + size > m_Settings.MaxQueuedBytes)
+            {
+                Interlocked.Increment(ref m_DroppedPackets);
+                return false;
+            }
+            receiveMessageQueueActive.Enqueue(packet);
+            m_QueuedBytes += size;
+            return true;
+        }
     }
 
     /// <summary>Every frame on the main thread: heartbeat, delivery of the queued packets, reconnect.</summary>
@@ -174,6 +209,7 @@ public sealed class SocketManager : ManagerBase
         lock (_syncObject)
         {
             if (receiveMessageQueueActive.Count > 0) DistributeMessage(receiveMessageQueueActive);
+            m_QueuedBytes = 0;
         }
 
         ApplyReconnectResults();
@@ -242,7 +278,11 @@ public sealed class SocketManager : ManagerBase
 
     public void ClearReceiveMessageList()
     {
-        lock (_syncObject) receiveMessageQueueActive.Clear();
+        lock (_syncObject)
+        {
+            receiveMessageQueueActive.Clear();
+            m_QueuedBytes = 0;
+        }
     }
 
     public void ClosedSocket(SocketConnectTypes connectType)

@@ -8,6 +8,9 @@ public static class ZlibHelper
 {
     private const int CopyChunk = 2000;
 
+    /// <summary>The most a zlib stream may inflate to unless told otherwise; a small bomb cannot take all memory.</summary>
+    public const int DefaultMaxDecompressedBytes = 64 * 1024 * 1024;
+
     /// <summary>zlib stream of the bytes at level <paramref name="CompressRate"/> (0 to 9, -1 the library's default).</summary>
     [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(OrgByte))]
     public static byte[]? CompressBytes(byte[]? OrgByte, int CompressRate = 1)
@@ -19,14 +22,21 @@ public static class ZlibHelper
         return output.ToArray();
     }
 
+    /// <summary>The bytes a zlib stream holds; <see cref="InvalidDataException"/> when it is damaged or inflates past <paramref name="maxBytes"/>.</summary>
     [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(CompressedBytes))]
-    public static byte[]? DeCompressBytes(byte[]? CompressedBytes)
+    public static byte[]? DeCompressBytes(byte[]? CompressedBytes, int maxBytes = DefaultMaxDecompressedBytes)
     {
         if (CompressedBytes is null) return null;
         using var input = new MemoryStream(CompressedBytes, writable: false);
         using var zlib = new ZLibStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream();
-        CopyStream(zlib, output);
+        var chunk = new byte[CopyChunk];
+        int read;
+        while ((read = zlib.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (output.Length + read > maxBytes) throw new InvalidDataException($"the zlib stream inflates to more than {maxBytes} bytes");
+            output.Write(chunk, 0, read);
+        }
         return output.ToArray();
     }
 

@@ -14,6 +14,10 @@ public sealed partial class ResourceComponent
     private const int CopyChunk = 2048;
     private const float ProgressBeforeEnd = 0.99f;
 
+    /// <summary>How many entries an update archive may hold and how much it may unpack to; unpacking stops at the cap.</summary>
+    [NotAuthored]
+    public ZipLimits UnzipLimits { get; set; } = ZipLimits.Default;
+
     /// <summary>Replaces the in-memory list with the list file's names (none when it is missing).</summary>
     public void ReadDownloadAssetInfo()
     {
@@ -79,13 +83,15 @@ public sealed partial class ResourceComponent
             if (ZipByte is null || ZipByte.Length == 0) throw new ZipException("the archive is empty");
             using var zip = new ZipFile(new MemoryStream(ZipByte, writable: false));
             if (!string.IsNullOrEmpty(password)) zip.Password = password;
+            ZipEntries.CheckCount(zip, UnzipLimits);
             var buffer = new byte[CopyChunk];
+            long left = UnzipLimits.MaxTotalBytes;
             float reported = 0f;
             for (int i = 0; i < zip.Count; i++)
             {
                 var entry = zip[i];
                 current = entry.Name;
-                UnzipEntry(path, zip, entry, buffer);
+                left -= UnzipEntry(path, zip, entry, buffer, Math.Min(UnzipLimits.MaxEntryBytes, left));
                 if (position is null) continue;
                 // Bytes consumed: up to where the next entry starts (the archive's end after the last).
                 long consumed = i + 1 < zip.Count ? zip[i + 1].Offset : ZipByte.Length;
@@ -94,7 +100,7 @@ public sealed partial class ResourceComponent
             }
             position?.Invoke(1f);
         }
-        catch (Exception e) when (e is SharpZipBaseException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (ZipEntries.IsMalformedArchive(e) || e is IOException or UnauthorizedAccessException)
         {
             Log.Warning(current.Length == 0
                 ? $"Unzip into '{path}' failed: {e.Message}"
@@ -103,32 +109,34 @@ public sealed partial class ResourceComponent
         return true;
     }
 
-    private void UnzipEntry(string root, ZipFile zip, ZipEntry entry, byte[] buffer)
+    /// <summary>Unpacks one entry of at most <paramref name="maxBytes"/> bytes; returns the bytes written.</summary>
+    private long UnzipEntry(string root, ZipFile zip, ZipEntry entry, byte[] buffer, long maxBytes)
     {
         string name = entry.Name;
-        if (name.Length == 0) return;
+        if (name.Length == 0) return 0;
         if (ZipEntries.IsSymbolicLink(entry))
         {
             Log.Warning($"Unzip into '{root}': skipped entry '{name}': it is a symbolic link.");
-            return;
+            return 0;
         }
         if (!DownloadFolder.TryResolve(root, name, out var target, out var problem))
         {
             Log.Warning($"Unzip into '{root}': skipped entry '{name}': {problem}.");
-            return;
+            return 0;
         }
         if (name.EndsWith('/'))
         {
             Directory.CreateDirectory(target);
-            return;
+            return 0;
         }
         // The target's folder must exist already (made by an earlier folder entry); writing the
         // temporary file beside it fails otherwise, which stops the unpacking.
         var temp = Path.Combine(Path.GetDirectoryName(target)!, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + ".part");
+        long written;
         try
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                ZipEntries.CopyVerified(zip, entry, file, buffer);
+                written = ZipEntries.CopyVerified(zip, entry, file, buffer, maxBytes);
             File.Move(temp, target, overwrite: true);
         }
         catch
@@ -137,6 +145,7 @@ public sealed partial class ResourceComponent
             throw;
         }
         m_DownladedAssetInfo.Add(name);
+        return written;
     }
 
     /// <summary>Whether a name read from <paramref name="listFile"/> stays inside the download folder; logs the ones that do not.</summary>

@@ -69,6 +69,9 @@ public sealed class UIComponent : QelBaseComponent, IUpdateComponent
 
     public void CloseUIForm(UIFormBase formBase) => m_UIManager.CloseUIForm(formBase);
 
+    /// <summary>The open forms, in the order they were first opened.</summary>
+    public IReadOnlyList<UIFormBase> OpenedForms => m_UIManager.OpenedForms;
+
     public void CloseUIForm(int uiformId) => m_UIManager.CloseUIForm(uiformId);
 
     public UIGroup? GetUIGroup(byte id) => m_UIGroupDic.GetValueOrDefault(id);

@@ -6,7 +6,8 @@ namespace QelFrame;
 /// A screen: a plain object driving one instantiated UI template. Created hidden on its first
 /// opening (<see cref="OnInit"/> once per run), then shown and hidden by the UI manager.
 /// Opening without arguments calls <see cref="OnOpen"/>; opening with arguments calls the
-/// callback registered with <see cref="RegisterOpenListener{T}"/> instead.
+/// callback registered with <see cref="RegisterOpenListener{T}"/> instead. Every form is a screen
+/// of its own for the keys (Tab, the arrows, Enter, Escape): its root carries a <see cref="FocusScope"/>.
 /// </summary>
 public abstract class UIFormBase : IDisposable
 {
@@ -23,6 +24,9 @@ public abstract class UIFormBase : IDisposable
     public float CloseTime { get; private set; }
 
     public Transform FormTransform { get; private set; } = null!;
+
+    /// <summary>The form's key navigation: whether it shares the keys with the board, its first and back buttons.</summary>
+    public FocusScope Focus { get; private set; } = null!;
 
     /// <summary>The opening callback (one, two or three typed arguments), or null.</summary>
     public Delegate? ParameterDelegate { get; private set; }
@@ -46,6 +50,10 @@ public abstract class UIFormBase : IDisposable
 
     public virtual void OnBeforeDestroy() { }
 
+    /// <summary>The player went back (Escape, or B on a gamepad) while the form was on top; true when it did something.
+    /// Without an override the form's authored back button is pressed, when it has one.</summary>
+    public virtual bool OnBack() => false;
+
     /// <summary>Takes over the instantiated template: places it under its group, keeping its local placement, hidden.</summary>
     public void Init(int formId, byte groupId, bool isLook, GameObject uiFormObject)
     {
@@ -56,6 +64,8 @@ public abstract class UIFormBase : IDisposable
         var group = GameEntry.UI.GetUIGroup(groupId)
             ?? throw new InvalidOperationException($"Form {formId}: UI group {groupId} does not exist.");
         FormTransform.SetParent(group.Group, keepWorld: false);
+        Focus = uiFormObject.GetComponent<FocusScope>() ?? uiFormObject.AddComponent<FocusScope>();
+        Focus.Back += GoBack;
         SetUIFormActive(false);
         OnInit();
     }
@@ -121,6 +131,11 @@ public abstract class UIFormBase : IDisposable
     {
         SetFormToTheTop();
         SetUIFormActive(true);
+    }
+
+    private void GoBack()
+    {
+        if (!OnBack() && Focus.BackButton is { Interactable: true, IsActiveAndEnabled: true } button) button.Click();
     }
 
     private TCallback Callback<TCallback>() where TCallback : Delegate =>

@@ -9,7 +9,7 @@ namespace QelFrame;
 /// </summary>
 public sealed class UIManager(World world) : ManagerBase
 {
-    private const string NotCreatedWarning = "窗口 {0:d} 未实例化,关闭失败";
+    private const string NotCreatedNote = "窗口 {0:d} 未实例化,关闭失败";
 
     private readonly Dictionary<int, UIFormBase> uiFormDic = [];
     private readonly List<UIFormBase> openedUIFormList = [];
@@ -37,7 +37,8 @@ public sealed class UIManager(World world) : ManagerBase
     public void CloseUIForm(int uiformId)
     {
         if (uiFormDic.TryGetValue(uiformId, out var form)) CloseUIForm(form);
-        else Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotCreatedWarning, uiformId));
+        // Every stage change closes screens that may never have opened: nothing is wrong then.
+        else Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotCreatedNote, uiformId));
     }
 
     /// <summary>The cached form of the id, or a new one made from its row; listed as open. Null when it cannot be made.</summary>

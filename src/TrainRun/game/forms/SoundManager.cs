@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using QelFrame;
 
 namespace TrainRun;
 
@@ -20,32 +21,28 @@ public sealed class SoundManager : Behaviour
     private List<AudioSource> effectASList = null!;
     private Dictionary<int, AudioClip?> audioClipArray = null!;
     private readonly object _syncObject = new();
+    private float m_MusicVolume = 1f;
+    private float m_EffectVolume = 1f;
 
-    private static bool _locked;
-    private static int _bgmState = 1;
-    private static int _effectState = 1;
-    private static SoundManager? _manage;
-
-    /// <summary>The player; the first use after start-up (or after its object was destroyed) makes a new one.</summary>
+    /// <summary>The player of the running world; the first use after start-up (or after its object was destroyed) makes a new one.</summary>
     public static SoundManager Manage
     {
         get
         {
-            if (!IsAlive(_manage))
-            {
-                var world = World.Current ?? throw new InvalidOperationException("The sound player lives in the running world, and no world is running.");
-                _manage = world.CreateObject("SoundManager").AddComponent<SoundManager>();
-            }
-            return _manage!;
+            var manage = RunningWorld.Services.Find<SoundManager>();
+            return IsAlive(manage) ? manage! : RunningWorld.World.CreateObject("SoundManager").AddComponent<SoundManager>();
         }
     }
 
     /// <summary>While true, the music and effect states cannot change.</summary>
     public static bool Locked
     {
-        get => _locked;
-        set => _locked = value;
+        get => States.Locked;
+        set => States.Locked = value;
     }
+
+    // The states belong to the world, not to one player object: a player made again keeps them.
+    private static SoundStates States => RunningWorld.Services.GetOrCreate<SoundStates>();
 
     /// <summary>The saved play state (1 when none is saved); setting it stores it and applies it to music and effects.</summary>
     public int SavePlayState
@@ -64,16 +61,17 @@ public sealed class SoundManager : Behaviour
     {
         get
         {
-            lock (_syncObject) return _bgmState;
+            lock (_syncObject) return States.BgmState;
         }
         set
         {
             lock (_syncObject)
             {
-                if (_locked || _bgmState == value) return;
-                _bgmState = value > 0 ? SavePlayState : value;
-                bgmAS.Enabled = _bgmState > 0;
-                if (_bgmState < 1) bgmAS.Stop();
+                var states = States;
+                if (states.Locked || states.BgmState == value) return;
+                states.BgmState = value > 0 ? SavePlayState : value;
+                bgmAS.Enabled = states.BgmState > 0;
+                if (states.BgmState < 1) bgmAS.Stop();
                 else bgmAS.Play();
             }
         }
@@ -82,18 +80,41 @@ public sealed class SoundManager : Behaviour
     /// <summary>1 or more: effects on; 0 or less: off (every effect source stops and is disabled).</summary>
     public int EffectPlayState
     {
-        get => _effectState;
+        get => States.EffectState;
         set
         {
-            if (_locked) return;
-            _effectState = value > 0 ? SavePlayState : value;
-            bool on = _effectState > 0;
+            var states = States;
+            if (states.Locked) return;
+            states.EffectState = value > 0 ? SavePlayState : value;
+            bool on = states.EffectState > 0;
             for (int i = 0; i < effectASList.Count; i++)
             {
                 var source = effectASList[i];
                 source.Enabled = on;
                 if (!on) source.Stop();
             }
+        }
+    }
+
+    /// <summary>Share of the music's own volume the player chose, 0 to 1; applied at once.</summary>
+    public float MusicVolume
+    {
+        get => m_MusicVolume;
+        set
+        {
+            m_MusicVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            bgmAS.Volume = BgmVolume * m_MusicVolume;
+        }
+    }
+
+    /// <summary>Volume of the effects the player chose, 0 to 1; effects playing now change at once.</summary>
+    public float EffectVolume
+    {
+        get => m_EffectVolume;
+        set
+        {
+            m_EffectVolume = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f);
+            for (int i = 0; i < effectASList.Count; i++) effectASList[i].Volume = m_EffectVolume;
         }
     }
 
@@ -109,19 +130,20 @@ public sealed class SoundManager : Behaviour
         bgmAS = CreateAudioSource();
         bgmAS.PlayOnAwake = false;
         bgmAS.Loop = true;
-        _manage = this;
+        LiveWorld.Services.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_manage, this)) _manage = null;
+        var services = LiveWorld.Services;
+        if (ReferenceEquals(services.Find<SoundManager>(), this)) services.Remove<SoundManager>();
     }
 
     public void PlayBGMByAudioClip(AudioClip? clip)
     {
         bgmAS.Stop();
         bgmAS.Clip = clip;
-        bgmAS.Volume = BgmVolume;
+        bgmAS.Volume = BgmVolume * m_MusicVolume;
         if (BGMPlayState >= 1) bgmAS.Play();
     }
 
@@ -150,6 +172,7 @@ public sealed class SoundManager : Behaviour
         }
         source.Stop();
         source.Clip = clip;
+        source.Volume = m_EffectVolume;
         source.Play();
     }
 
@@ -189,11 +212,11 @@ public sealed class SoundManager : Behaviour
     /// <summary>Caches a clip under a number unless the number already has one.</summary>
     public void LoadGameSceneBGM(int clipId, AudioClip? clip) => audioClipArray.TryAdd(clipId, clip);
 
-    /// <summary>Back to the states of a fresh start: unlocked, music and effects on.</summary>
-    internal static void ResetStates()
+    /// <summary>The lock and the two play states of one world: unlocked, music and effects on at the start.</summary>
+    private sealed class SoundStates
     {
-        _locked = false;
-        _bgmState = 1;
-        _effectState = 1;
+        public bool Locked;
+        public int BgmState = 1;
+        public int EffectState = 1;
     }
 }

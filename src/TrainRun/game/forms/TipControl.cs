@@ -10,6 +10,8 @@ public enum EUNM_Tip
     Vitality = 1,
     Star = 2,
     Video = 3,
+    /// <summary>A city whose stages are not in the game yet.</summary>
+    Building = 4,
 }
 
 /// <summary>
@@ -21,19 +23,19 @@ public sealed class TipControl
     public const string TemplatePath = "Tip/TipWindow";
     public const byte TipGroupId = 3;
 
-    private static TipControl? _instance;
-
     private readonly GameObject? tipDisplay;
     private readonly Text? content;
     private readonly Dictionary<EUNM_Tip, string> tipDic;
 
-    /// <summary>The tip window, made on first use (again if the world it lived in is gone).</summary>
+    /// <summary>The tip window of the running world, made on first use (again if its window was destroyed).</summary>
     public static TipControl Instance
     {
         get
         {
-            if (_instance is null || !EngineObject.IsAlive(_instance.tipDisplay)) _instance = new TipControl();
-            return _instance;
+            var services = RunningWorld.Services;
+            var tip = services.Find<TipControl>();
+            if (tip is null || !EngineObject.IsAlive(tip.tipDisplay)) services.Set(tip = new TipControl());
+            return tip;
         }
     }
 
@@ -41,7 +43,7 @@ public sealed class TipControl
     {
         tipDic = [];
         RegisterTip();
-        var world = World.Current ?? throw new InvalidOperationException("The tip window lives in the running world, and no world is running.");
+        var world = RunningWorld.World;
         var template = world.Resources.LoadTemplate(TemplatePath);
         if (template is null)
         {
@@ -70,14 +72,33 @@ public sealed class TipControl
         tipDic.Add(EUNM_Tip.Vitality, "Be short of gold vitality");
         tipDic.Add(EUNM_Tip.Star, "The lack of the stars");
         tipDic.Add(EUNM_Tip.Video, "Video loading...");
+        tipDic.Add(EUNM_Tip.Building, "This city is still being built");
     }
+
+    /// <summary>The tip's term in the term table; its English text is the tip's text.</summary>
+    private static string Term(EUNM_Tip tip) => tip switch
+    {
+        EUNM_Tip.Coin => "tip.coin",
+        EUNM_Tip.Vitality => "tip.vitality",
+        EUNM_Tip.Star => "tip.star",
+        _ => "tip.video",
+    };
 
     /// <summary>Shows the tip's text; switching the window off and on restarts its animation, also over a tip still showing.</summary>
     public void Show(EUNM_Tip eUNM_Tip)
     {
         if (tipDisplay is null) return;
         tipDisplay.SetActive(false);
-        if (content is not null) content.Content = tipDic[eUNM_Tip];
+        if (content is not null)
+        {
+            string text = tipDic[eUNM_Tip];
+            if (EngineObject.IsAlive(GameEntry.Localization) && GameEntry.Localization.GetTermString(Term(eUNM_Tip)) is { Length: > 0 } translated)
+            {
+                text = translated;
+                content.Font = GameEntry.Localization.GetFont();
+            }
+            content.Content = text;
+        }
         tipDisplay.SetActive(true);
     }
 }

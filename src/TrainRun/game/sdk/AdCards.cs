@@ -17,7 +17,6 @@ public sealed class AdCards : Behaviour
     /// <summary>Seconds a granted video shows its thanks before it closes itself.</summary>
     public const float ThanksSeconds = 1f;
 
-    private static readonly Color[] s_OfferColors = [new(0.25f, 0.65f, 0.84f), new(0.95f, 0.55f, 0.16f), new(0.42f, 0.72f, 0.35f)];
 
     private DesktopAdService m_Service = null!;
     private GameObject m_Cover = null!;
@@ -90,7 +89,7 @@ public sealed class AdCards : Behaviour
         string key = n.ToString(CultureInfo.InvariantCulture);
         m_Title.Reset("ad.offer" + key + ".title");
         m_Body.Reset("ad.offer" + key + ".body");
-        m_Picture.Color = s_OfferColors[n - 1];
+        m_Picture.Color = OfferColor(n);
         m_PictureLetter.Content = Term("ad.offer" + key + ".title") is { Length: > 0 } title ? title[..1] : "";
         m_PictureLetter.Font = m_Countdown.Font = Font();
         m_ShownSecond = -1;
@@ -114,6 +113,13 @@ public sealed class AdCards : Behaviour
             ? rewarded ? Term("ad.reward_granted") : Format("ad.reward_in", left)
             : left > 0 ? Format("ad.close_in", left) : Term("ad.close_now");
     }
+
+    private static Color OfferColor(int offer) => offer switch
+    {
+        1 => new Color(0.25f, 0.65f, 0.84f),
+        2 => new Color(0.95f, 0.55f, 0.16f),
+        _ => new Color(0.42f, 0.72f, 0.35f),
+    };
 
     public void Hide() => m_Cover.SetActive(false);
 

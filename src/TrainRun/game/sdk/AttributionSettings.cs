@@ -32,6 +32,18 @@ public sealed class AttributionSettings : ISdkSettings
     public string LevelHint_Click { get; set; } = "";
     public string LevelHint_Show_Succeed { get; set; } = "";
 
+    private static readonly System.Reflection.PropertyInfo[] s_Events =
+        Array.FindAll(typeof(AttributionSettings).GetProperties(), p => p.PropertyType == typeof(string) && p.Name != nameof(AppToken));
+
+    /// <summary>The event whose token is <paramref name="token"/>, or null for a token of none.</summary>
+    public string? EventName(string token)
+    {
+        if (token.Length == 0) return null;
+        foreach (var property in s_Events)
+            if ((string?)property.GetValue(this) == token) return property.Name;
+        return null;
+    }
+
     public void Validate(string source)
     {
         Check(source, nameof(AppToken), AppToken, 12);

@@ -1,12 +1,8 @@
-using System.Globalization;
-using Engine;
-
 namespace TrainRun;
 
 /// <summary>
 /// What <see cref="SDKSystem"/> asks of the analytics, app-events, attribution and
-/// remote-configuration services. <see cref="LoggedAnalytics"/> serves until those services have
-/// desktop wrappers of their own.
+/// remote-configuration services: <see cref="AnalyticsWrappers"/> in the game, a recording stand-in in tests.
 /// </summary>
 public interface IAnalyticsServices
 {
@@ -33,30 +29,4 @@ public interface IAnalyticsServices
     bool GetBoolValue(CloudParameter parameter);
 
     double GetDoubleValue(CloudParameter parameter);
-}
-
-/// <summary>Writes every analytics and attribution event to the game's log; no remote values.</summary>
-public sealed class LoggedAnalytics : IAnalyticsServices
-{
-    public void StartAnalytics(bool isRelease) { }
-
-    public void StartAttribution(bool isRelease) { }
-
-    public void TrackEvent(string eventToken) => Log.Info($"attribution event {eventToken}");
-
-    public void PostEvent(string logEventName) => Log.Info($"analytics event {logEventName}");
-
-    public void PostEvent(string logEventName, float valueToSum) =>
-        Log.Info($"analytics event {logEventName} {logEventName}={valueToSum.ToString(CultureInfo.InvariantCulture)}");
-
-    public void PostEvent(string logEventName, string eventParameterName, string eventParameterDescription) =>
-        Log.Info($"analytics event {logEventName} {eventParameterName}={eventParameterDescription}");
-
-    public bool IsActivateFetched => false;
-
-    public string GetStringValue(CloudParameter parameter) => "";
-
-    public bool GetBoolValue(CloudParameter parameter) => false;
-
-    public double GetDoubleValue(CloudParameter parameter) => 0;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using QelFrame;
 
 namespace TrainRun;
 
@@ -17,8 +18,6 @@ public sealed class SDKSystem
 {
     private const string MissingDefault = "未找到参数:";
 
-    private static SDKSystem? _instance;
-
     private readonly World? m_World;
     private IronSourceContorl? m_ISContorl;
     private Dictionary<AdsEventId, Action<bool>?>? eventCallBackDic;
@@ -30,9 +29,10 @@ public sealed class SDKSystem
     {
         get
         {
-            var world = World.Current;
-            if (_instance is null || !ReferenceEquals(_instance.m_World, world)) _instance = new SDKSystem(world);
-            return _instance;
+            var world = RunningWorld.World;
+            var sdk = world.Services.Find<SDKSystem>();
+            if (sdk is null) world.Services.Set(sdk = new SDKSystem(world));
+            return sdk;
         }
     }
 
@@ -43,7 +43,7 @@ public sealed class SDKSystem
     public bool IsRelease { get; set; } = true;
 
     /// <summary>The analytics, attribution and remote-configuration services.</summary>
-    public IAnalyticsServices Analytics { get; set; } = new LoggedAnalytics();
+    public IAnalyticsServices Analytics { get; set; } = new AnalyticsWrappers();
 
     /// <summary>The mediation service the ad wrapper starts; the desktop ad service unless one was set before <see cref="Initialize"/>.</summary>
     public IAdMediationService? AdService { get; set; }

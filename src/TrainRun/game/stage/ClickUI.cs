@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using QelFrame;
 
 namespace TrainRun;
 
@@ -8,9 +9,9 @@ public static class ClickUI
 {
     /// <summary>Whether the UI's ray cast at <paramref name="screenPosition"/> hits any element; false without a running world.</summary>
     public static bool IsPointerOverUIObject(Vector2 screenPosition) =>
-        World.Current is { } world && UIEventSystem.IsPointerOverUI(world, screenPosition);
+        RunningWorld.Find is { } world && UIEventSystem.IsPointerOverUI(world, screenPosition);
 
     /// <summary>The first UI object hit at <paramref name="screenPosition"/>, or none.</summary>
     public static GameObject? GetClickUi(Vector2 screenPosition) =>
-        World.Current is { } world ? UIRaycaster.Hit(world, screenPosition) : null;
+        RunningWorld.Find is { } world ? UIRaycaster.Hit(world, screenPosition) : null;
 }

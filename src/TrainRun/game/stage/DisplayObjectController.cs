@@ -3,7 +3,7 @@ using Engine;
 
 namespace TrainRun;
 
-/// <summary>The scene object of a tile: placement, collider, shadows and the end station's colour labels.</summary>
+/// <summary>The scene object of a tile: placement, collider, shadows and the stations' route markers.</summary>
 public sealed class DisplayObjectController
 {
     public GameObject m_disObj;
@@ -61,24 +61,45 @@ public sealed class DisplayObjectController
         if (boxCollider is not null) boxCollider.Enabled = isEnabled;
     }
 
+    /// <summary>The route whose marker the station shows; −1 for none.</summary>
+    public int ShownLabel { get; private set; } = -1;
+
     /// <summary>Shows colour label k exactly when k is <paramref name="index"/>; any other index hides both.</summary>
     public void ShowEndLabelByIndex(int index)
     {
-        colorLabels ??= FindColorLabels();
-        for (int k = 0; k < colorLabels.Length; k++) colorLabels[k].SetActive(k == index);
+        colorLabels ??= RouteMarkers.Find(Display, m_disObj.Name);
+        RouteMarkers.Show(colorLabels, index);
+        ShownLabel = index >= 0 && index < colorLabels.Length ? index : -1;
     }
 
-    private GameObject[] FindColorLabels()
+    /// <summary>A tile back in its stage row's state shows no marker until the board marks its stations again.</summary>
+    public void HideLabels()
     {
-        var root = Display.Find("ColorLabel");
+        if (colorLabels is not null) RouteMarkers.Show(colorLabels, -1);
+        ShownLabel = -1;
+    }
+}
+
+/// <summary>The route markers under an object's child "ColorLabel": marker k is its child k (routes 0 and 1).</summary>
+public static class RouteMarkers
+{
+    public static GameObject[] Find(Transform owner, string ownerName)
+    {
+        var root = owner.Find("ColorLabel");
         if (root is null)
         {
-            Log.Error($"The tile '{m_disObj.Name}' has no child \"ColorLabel\"; its route colour cannot be shown.");
+            Log.Error($"The object '{ownerName}' has no child \"ColorLabel\"; its route colour cannot be shown.");
             return [];
         }
         int count = Math.Min(2, root.ChildCount);
         var labels = new GameObject[count];
         for (int k = 0; k < count; k++) labels[k] = root.GetChild(k).GameObject;
         return labels;
+    }
+
+    /// <summary>Shows marker <paramref name="index"/> alone; any other index hides them all.</summary>
+    public static void Show(GameObject[] labels, int index)
+    {
+        for (int k = 0; k < labels.Length; k++) labels[k].SetActive(k == index);
     }
 }

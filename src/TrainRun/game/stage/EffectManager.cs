@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using QelFrame;
 
 namespace TrainRun;
 
@@ -10,8 +11,6 @@ namespace TrainRun;
 /// </summary>
 public sealed class EffectManager
 {
-    private static EffectManager? s_Instance;
-
     private readonly World m_World;
     private readonly Dictionary<ENUM_Particle, Queue<ParticleControl>> particleDic = [];
     private readonly Dictionary<ENUM_Particle, GameObject> particlePrefabs = [];
@@ -23,9 +22,10 @@ public sealed class EffectManager
     {
         get
         {
-            var world = World.Current ?? throw new InvalidOperationException("Effects live in the running world, and no world is running.");
-            if (s_Instance is null || !ReferenceEquals(s_Instance.m_World, world)) s_Instance = new EffectManager(world);
-            return s_Instance;
+            var world = RunningWorld.World;
+            var effects = world.Services.Find<EffectManager>();
+            if (effects is null) world.Services.Set(effects = new EffectManager(world));
+            return effects;
         }
     }
 

@@ -94,6 +94,20 @@ public sealed class GradientController
         if (!isOpen || !canRun) return;
         ColorValue += curNode.GameObject.World!.Clock.DeltaTime * 5f;
         if (ColorValue <= 0.5f) return;
+        Fill();
+    }
+
+    /// <summary>A running fill completes now; false when none runs here.</summary>
+    public bool FillAtOnce()
+    {
+        if (!isOpen || !canRun) return false;
+        Fill();
+        return true;
+    }
+
+    /// <summary>Full, and the flow passes on to the children (each child list is used once, so loops of track end).</summary>
+    private void Fill()
+    {
         ColorValue = 1f;
         isOpen = false;
         int parentId = curNode.CurID;

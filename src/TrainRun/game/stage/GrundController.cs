@@ -1,17 +1,24 @@
 using Engine;
+using QelFrame;
 
 namespace TrainRun;
 
-/// <summary>The ground colouring of a tile: its child "ground" shows what the player may do with it.</summary>
+/// <summary>
+/// The ground colouring of a tile: its child "ground" shows what the player may do with it (stone
+/// grey for a fixed tile, yellow with turn arrows for a turnable one, violet for a movable one, slate
+/// for a station), and its child "TurnMark" shows on turnable tiles only.
+/// </summary>
 public sealed class GrundController
 {
     public PathwayNode m_node;
     public MeshRenderer? mr;
+    private readonly GameObject? m_turnMark;
 
     public GrundController(PathwayNode node)
     {
         m_node = node;
         mr = node.Transform.Find("ground")?.GameObject.GetComponent<MeshRenderer>();
+        m_turnMark = node.Transform.Find("TurnMark")?.GameObject;
     }
 
     /// <summary>The colouring of the tile's control kind.</summary>
@@ -25,6 +32,7 @@ public sealed class GrundController
     public void SetMaterals(ENUM_Grund eNUM_Grund)
     {
         if (mr is not null) mr.Materials = GrundMlManager.Instance.GetMaterials(eNUM_Grund);
+        m_turnMark?.SetActive(eNUM_Grund is ENUM_Grund.Rotate or ENUM_Grund.OnTap && m_node.NodeControl == ENUM_NodeControl.Rotate);
     }
 
     /// <summary>Shown while the tile is held.</summary>
@@ -34,8 +42,6 @@ public sealed class GrundController
 /// <summary>The two ground materials of each colouring, loaded once from the built-in resources.</summary>
 public sealed class GrundMlManager
 {
-    private static GrundMlManager? s_Instance;
-
     public readonly Dictionary<ENUM_Grund, Material[]> mlDic = [];
 
     private readonly ResourceLoader m_Resources;
@@ -47,10 +53,12 @@ public sealed class GrundMlManager
         var white = LoadMaterial("Materials/Ground_White");
         var violet = LoadMaterial("Materials/Ground_Violet");
         var select = LoadMaterial("Materials/Ground_select");
-        Register(ENUM_Grund.Default, [yellow, white]);
+        // Fixed tiles and stations must not look like tiles the player can move.
+        Register(ENUM_Grund.Default, [LoadMaterial("Materials/Ground_Fixed"), white]);
         Register(ENUM_Grund.Rotate, [yellow, white]);
         Register(ENUM_Grund.Drag, [violet, white]);
         Register(ENUM_Grund.OnTap, [select, select]);
+        Register(ENUM_Grund.Station, [LoadMaterial("Materials/Ground_Station"), white]);
     }
 
     /// <summary>The table of the running world; a new world (with its own resources) gets its own table.</summary>
@@ -58,9 +66,10 @@ public sealed class GrundMlManager
     {
         get
         {
-            var resources = (World.Current ?? throw new InvalidOperationException("The ground materials load from the running world, and no world is running.")).Resources;
-            if (s_Instance is null || !ReferenceEquals(s_Instance.m_Resources, resources)) s_Instance = new GrundMlManager(resources);
-            return s_Instance;
+            var world = RunningWorld.World;
+            var table = world.Services.Find<GrundMlManager>();
+            if (table is null) world.Services.Set(table = new GrundMlManager(world.Resources));
+            return table;
         }
     }
 

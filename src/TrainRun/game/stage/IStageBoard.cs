@@ -1,4 +1,5 @@
 using Engine;
+using QelFrame;
 
 namespace TrainRun;
 
@@ -24,18 +25,17 @@ public interface IStageBoard
 /// <summary>The stage whose board the blocks belong to.</summary>
 public static class StageBoard
 {
-    private static IStageBoard? s_Current;
-
     /// <summary>Set by the stage when it is created; the blocks read it whenever they need their stage.</summary>
     public static IStageBoard Current
     {
-        get => s_Current ?? throw new InvalidOperationException("No stage holds a board: set StageBoard.Current before building one.");
-        set => s_Current = value;
+        get => RunningWorld.Services.Find<IStageBoard>() ?? throw new InvalidOperationException("No stage holds a board: set StageBoard.Current before building one.");
+        set => RunningWorld.Services.Set(value);
     }
 
     /// <summary>Forgets <paramref name="board"/> if it is the current one (when it is torn down).</summary>
     public static void Release(IStageBoard board)
     {
-        if (ReferenceEquals(s_Current, board)) s_Current = null;
+        var services = RunningWorld.Services;
+        if (ReferenceEquals(services.Find<IStageBoard>(), board)) services.Remove<IStageBoard>();
     }
 }

@@ -9,6 +9,12 @@ namespace TrainRun;
 /// </summary>
 public sealed class LevelEntity : DataTableEntityBase, IJsonOnDeserialized
 {
+    /// <summary>The largest board side the stage camera shows whole; a larger row is refused, not built for minutes.</summary>
+    public const int MaxMapSize = 12;
+
+    /// <summary>The most floor blocks under one tile that stay in the camera's view.</summary>
+    public const int MaxHeight = 8;
+
     /// <summary>N, the side of the square board in cells.</summary>
     public int mapSize;
 
@@ -119,12 +125,33 @@ public sealed class LevelEntity : DataTableEntityBase, IJsonOnDeserialized
     /// <summary>Checks the shapes of the packed strings when the table loader has read the row.</summary>
     void IJsonOnDeserialized.OnDeserialized()
     {
-        if (mapSize < 1) throw PackedText.Malformed(nameof(mapSize), $"{mapSize} is no board side; a board has at least one cell");
+        if (mapSize is < 1 or > MaxMapSize) throw PackedText.Malformed(nameof(mapSize), $"{mapSize} is no board side; a board has 1 to {MaxMapSize} cells a side");
         int starts = PackedText.Split(startId, ',').Length;
         int ends = PackedText.Split(endId, ',').Length;
         if (ends < starts) throw PackedText.Malformed(nameof(endId), $"{ends} end cell{(ends == 1 ? "" : "s")} for {starts} start cells; every route needs an end");
         if (string.IsNullOrEmpty(nodeParams)) throw PackedText.Malformed(nameof(nodeParams), "empty; a stage needs at least one tile");
         PackedText.RequireEntryParts(nameof(nodeParams), nodeParams, ',', ':', 5, "cell:type:orientation:height:control");
         if (HasBuild && build!.Split(':').Length < 3) throw PackedText.Malformed(nameof(build), $"\"{build}\" has fewer than 3 colon-separated parts; the third is the building's side");
+        CheckBounds();
+    }
+
+    /// <summary>Every count and cell the row gives stays within its board, so no row can build more than the game shows.</summary>
+    private void CheckBounds()
+    {
+        int cells = mapSize * mapSize;
+        var nodes = NodeDatas;
+        if (nodes.Count > cells) throw PackedText.Malformed(nameof(nodeParams), $"{nodes.Count} tiles on a board of {cells} cells");
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            if (node.id < 0 || node.id >= cells) throw PackedText.Malformed(nameof(nodeParams), $"entry {i} stands on cell {node.id}, off the {mapSize} x {mapSize} board");
+            if (node.height is < 0 or > MaxHeight) throw PackedText.Malformed(nameof(nodeParams), $"entry {i} has height {node.height}; heights are 0 to {MaxHeight}");
+        }
+        if (GetPathCount > cells) throw PackedText.Malformed(nameof(startId), $"{GetPathCount} routes on a board of {cells} cells");
+        for (int k = 0; k < GetPathCount; k++)
+        {
+            if (Starts[k] < 0 || Starts[k] >= cells) throw PackedText.Malformed(nameof(startId), $"route {k} starts on cell {Starts[k]}, off the {mapSize} x {mapSize} board");
+            if (Ends[k] < 0 || Ends[k] >= cells) throw PackedText.Malformed(nameof(endId), $"route {k} ends on cell {Ends[k]}, off the {mapSize} x {mapSize} board");
+        }
     }
 }

@@ -18,6 +18,15 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
     private int m_star;
     private bool isCountDown;
 
+    /// <summary>Real time of the last tick that counted; the clock runs on real time, so a window asleep between shown seconds loses none.</summary>
+    private double m_lastTick;
+
+    /// <summary>True while the last tick found the window minimised or without focus.</summary>
+    private bool m_held;
+
+    /// <summary>A gap between two ticks longer than this (a stall, a machine asleep) is not the player's time.</summary>
+    private const float LongestStep = 2f;
+
     public int Star => m_star;
 
     /// <summary>Seconds left on the clock.</summary>
@@ -33,6 +42,8 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
         m_star = maxStar;
         GameEntry.Event.Dispatch(CommonEventId.MARKING_STAR, m_star);
         isCountDown = true;
+        m_lastTick = LiveWorld.Clock.RealTimeSinceStartup;
+        m_held = false;
         IsSucceed = true;
         // A revive or a restart resets without a release in between: subscribe once however often.
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_STOP, OnStop);
@@ -42,12 +53,23 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
     /// <summary>The track is complete: the clock stops and the stars showing now are the result.</summary>
     public void OnStop() => isCountDown = false;
 
+    /// <summary>
+    /// One tick. The clock holds while the window is minimised or has lost focus: the tick that
+    /// finds it so, and the first one after it comes back, count no time.
+    /// </summary>
     public override void Update()
     {
         if (!isCountDown) return;
-        // The clock moves the picture even when nothing else does: the window must not sleep.
-        LiveWorld.RequestFrame();
-        curTime = MathF.Max(0f, curTime - LiveWorld.Clock.DeltaTime);
+        var world = LiveWorld;
+        double now = world.Clock.RealTimeSinceStartup;
+        bool hold = world.IsPaused || !world.HasFocus;
+        float step = hold || m_held ? 0f : MathF.Min((float)(now - m_lastTick), LongestStep);
+        m_held = hold;
+        m_lastTick = now;
+        if (hold) return;
+        curTime = MathF.Max(0f, curTime - step);
+        // The picture changes with the shown whole second: the next frame is wanted when it turns.
+        if (curTime > 0f) world.RequestFrameAt(now + curTime - (MathF.Ceiling(curTime) - 1f) + 1e-3);
         m_progress = curTime / totalTime;
         var events = GameEntry.Event;
         events.Dispatch(CommonEventId.MARKING_PROGRESS, m_progress);

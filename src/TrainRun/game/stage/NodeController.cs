@@ -28,13 +28,30 @@ public sealed class NodeController(TrainRunGame game) : IGameSystem(game)
         CurrFsm = GameEntry.Fsm.Create(this, [new NodeCtlProcedure_Idle(), new NodeCtlProcedure_Rotate(), new NodeCtlProcedure_Drag()]);
     }
 
-    /// <summary>Takes <paramref name="node"/> into a turn or a drag; ignored unless idle, so a second tap mid-move does nothing.</summary>
+    /// <summary>
+    /// Takes <paramref name="node"/> into a turn or a drag. A tap on the tile that is turning now
+    /// is one more quarter turn after this one, so quick clicks are all kept; any other request is
+    /// ignored unless idle.
+    /// </summary>
     public void ChangeState(ENUM_NodeCtrPro eNUM_NodeCtrPro, PathwayNode node)
     {
+        if (eNUM_NodeCtrPro == ENUM_NodeCtrPro.Rotate && IsTurning(node))
+        {
+            ((NodeCtlProcedure_Rotate)CurrFsm.GetState((byte)ENUM_NodeCtrPro.Rotate)!).TurnOnceMore();
+            return;
+        }
         if (!IsIdle) return;
         CurrNode = node;
         CurrFsm.ChangeState((byte)eNUM_NodeCtrPro);
     }
+
+    /// <summary>True while the control is in its drag state (a tile pressed, lifted or landing).</summary>
+    public bool IsDragging => CurrFsm.CurrStateType == (byte)ENUM_NodeCtrPro.Drag;
+
+    /// <summary>Whether <paramref name="node"/> is the tile being turned now.</summary>
+    public bool IsTurning(PathwayNode node) =>
+        CurrFsm.CurrStateType == (byte)ENUM_NodeCtrPro.Rotate && ReferenceEquals(CurrNode, node)
+        && ((NodeCtlProcedure_Rotate)CurrFsm.GetState((byte)ENUM_NodeCtrPro.Rotate)!).IsTurning;
 
     /// <summary>
     /// Nothing held, back to idle. A turn or move still under way is stopped where it stands
@@ -65,18 +82,39 @@ public abstract class INodeCtlProcedure : FsmState<NodeController>
 /// <summary>No tile is held; the stage casts taps while the control is here.</summary>
 public sealed class NodeCtlProcedure_Idle : INodeCtlProcedure;
 
-/// <summary>The held tile turns a quarter turn clockwise, then the board is searched.</summary>
+/// <summary>
+/// The held tile turns a quarter turn clockwise, then the board is searched. Clicks on the tile
+/// while it turns are kept: each is one more quarter turn, played after this one, and the board
+/// is searched once the last of them has ended.
+/// </summary>
 public sealed class NodeCtlProcedure_Rotate : INodeCtlProcedure
 {
     private const float TurnSeconds = 0.2f;
 
+    /// <summary>Four turns are a full circle; more kept clicks than a few circles are a stuck button, not a player.</summary>
+    private const int MaxTurnsAhead = 8;
+
     private readonly Action m_onTurned;
     private PathwayNode? m_turning;
     private ConnectionOir m_target;
+    private int m_turnsAhead;
 
     public NodeCtlProcedure_Rotate() => m_onTurned = OnTurned;
 
-    public override void OnEnable() => RotateAngle();
+    /// <summary>True from the start of a turn until its last kept quarter turn has ended.</summary>
+    public bool IsTurning => m_turning is not null;
+
+    public override void OnEnable()
+    {
+        m_turnsAhead = 0;
+        RotateAngle();
+    }
+
+    /// <summary>One more quarter turn after the ones under way.</summary>
+    public void TurnOnceMore()
+    {
+        if (m_turnsAhead < MaxTurnsAhead) m_turnsAhead++;
+    }
 
     public void RotateAngle()
     {
@@ -91,22 +129,40 @@ public sealed class NodeCtlProcedure_Rotate : INodeCtlProcedure
 
     public static Vector3 GetLocalEulerByConnectionOir(ConnectionOir connectionOir) => new(0f, 90f * (int)connectionOir, 0f);
 
+    public override void OnLeave()
+    {
+        m_turning = null;
+        m_turnsAhead = 0;
+    }
+
     private void OnTurned()
     {
         m_turning?.SetNodeAngle(m_target);
+        if (m_turnsAhead > 0 && m_turning is not null)
+        {
+            m_turnsAhead--;
+            RotateAngle();
+            return;
+        }
         m_turning = null;
         DispatchFindingPath();
     }
 }
 
 /// <summary>
-/// The held tile is lifted and follows the finger over the board, a drop marker showing where
-/// it will land; on release it drops onto the top of the chosen cell's stack.
+/// The pressed tile waits for the pointer to move: a press released in place is a click and
+/// leaves the board as it was. Once the pointer has moved a few pixels the tile is lifted and
+/// follows it over the board, a drop marker showing where it will land; on release it drops
+/// onto the top of the chosen cell's stack.
 /// </summary>
 public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
 {
     private const string ShadowTilePath = "Tile/shadow_tile";
     private const float MoveSeconds = 0.2f;
+
+    /// <summary>How far (pixels) the pointer moves from the press before the tile is lifted; a hand's jitter in a click stays below it.</summary>
+    public const float DragStartPixels = 8f;
+
     private static readonly Vector3 s_Lift = new(0f, 1f, 0f);
     private static readonly Vector3 s_OneLevel = new(0f, 0.5f, 0f);
 
@@ -123,6 +179,8 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     private int m_moveId;
     private int m_moveHeight;
     private bool m_moveFindsPath;
+    private bool m_lifted;
+    private Vector2 m_pressAt;
 
     public NodeCtlProcedure_Drag()
     {
@@ -131,6 +189,9 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     }
 
     private StageSystem Stage => Controller.Game.StageSystem;
+
+    /// <summary>True once the pressed tile has been lifted to follow the pointer.</summary>
+    public bool IsLifted => m_lifted;
 
     public override void OnInit()
     {
@@ -152,22 +213,51 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
         var node = CurrNode;
         node.GrundController.OnTap();
         isCanDrag = true;
+        m_lifted = false;
+        m_pressAt = PointerPosition(World.Input);
         initPos = node.DisObjCtrl.LocalPosition;
         targetId = node.CurID;
+        Controller.Game.CameraSystem.SetOrbitRunning(false);
+    }
+
+    /// <summary>The drag begins: the tile rises over its cell with the drop marker under it and takes no more rays.</summary>
+    private void Lift()
+    {
+        m_lifted = true;
+        var node = CurrNode;
         SetShadowTileLocalPos(initPos);
         SetShadowTileActive(isFollow);
         SetLocalPos(initPos);
         node.DisObjCtrl.SetTriggerState(false);
         node.DisObjCtrl.SetNodeCastShadows(false);
-        Controller.Game.CameraSystem.SetOrbitRunning(false);
     }
+
+    /// <summary>A press that ended before any drag: the tile keeps its place and colouring, nothing is searched.</summary>
+    private void LetGo()
+    {
+        isCanDrag = false;
+        CurrNode.GrundController.Reset();
+        Controller.Reset();
+    }
+
+    private static Vector2 PointerPosition(InputState input) => input.TouchCount > 0 ? input.GetTouch(0).Position : input.PointerPosition;
 
     public override void OnUpdate()
     {
         if (!isCanDrag) return;
-        UpdateRaycast();
         var input = World.Input;
         int touches = input.TouchCount;
+        if (!m_lifted)
+        {
+            if (touches != 1 || input.GetTouch(0).Phase == TouchPhase.Ended)
+            {
+                LetGo();
+                return;
+            }
+            if (Vector2.Distance(input.GetTouch(0).Position, m_pressAt) < DragStartPixels) return;
+            Lift();
+        }
+        UpdateRaycast();
         if (touches == 0) return;
         if (touches == 1 && input.GetTouch(0).Phase != TouchPhase.Ended) return;
         OnMouseDown();
@@ -177,6 +267,7 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     {
         GameEntry.Event.RemoveListener(CommonEventId.STAGE_SETTLE, m_nodeNeedReset);
         isCanDrag = false;
+        m_lifted = false;
         SetShadowTileActive(false);
         Controller.Game.CameraSystem.SetOrbitRunning(true);
     }
@@ -194,7 +285,7 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     {
         var world = World;
         var input = world.Input;
-        var pointer = input.TouchCount > 0 ? input.GetTouch(0).Position : input.PointerPosition;
+        var pointer = PointerPosition(input);
         var ray = Controller.Game.CameraSystem.Camera.ScreenPointToRay(pointer, input.ScreenSize);
         if (!world.Physics.Raycast(ray, out var hit)) return;
         int candidate = targetId;
@@ -276,6 +367,13 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     public void NodeNeedReset()
     {
         if (!isCanDrag) return;
+        if (!m_lifted)
+        {
+            // Never lifted: nothing to drop. The stage resets the control when play resumes.
+            isCanDrag = false;
+            CurrNode.GrundController.Reset();
+            return;
+        }
         needFindPath = false;
         OnMouseDown();
     }

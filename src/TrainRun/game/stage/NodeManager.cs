@@ -169,6 +169,17 @@ public sealed class NodeManager
             if (node.PathwayEnum == PathwayEnum.Start) node.GradientController.OnOpenGradient();
     }
 
+    /// <summary>The fill the last search started reaches all of its track at once, without flowing.</summary>
+    public void FillReachedAtOnce()
+    {
+        bool flowing = true;
+        while (flowing)
+        {
+            flowing = false;
+            for (int i = 0; i < pathwayNodes.Count; i++) flowing |= pathwayNodes[i].GradientController.FillAtOnce();
+        }
+    }
+
     /// <summary>One frame of road fill on every rail tile.</summary>
     public void UpdateGradient()
     {
@@ -218,7 +229,7 @@ public sealed class NodeManager
         SetStations(level);
     }
 
-    /// <summary>Marks the start and end station of every route; the end shows the route's colour label.</summary>
+    /// <summary>Marks the start and end station of every route; both show the route's marker and the station base.</summary>
     public void SetStations(LevelEntity level)
     {
         var starts = level.Starts;
@@ -228,15 +239,16 @@ public sealed class NodeManager
             var start = StationNode(level, "startId", k, starts[k]);
             if (start is not null)
             {
+                start.DisObjCtrl.ShowEndLabelByIndex(k);
                 start.SetPathway(PathwayEnum.Start);
-                start.GrundController.SetMaterals(ENUM_Grund.Drag);
+                start.GrundController.SetMaterals(ENUM_Grund.Station);
             }
             var end = StationNode(level, "endId", k, ends[k]);
             if (end is not null)
             {
                 end.DisObjCtrl.ShowEndLabelByIndex(k);
                 end.SetPathway(PathwayEnum.End);
-                end.GrundController.SetMaterals(ENUM_Grund.Drag);
+                end.GrundController.SetMaterals(ENUM_Grund.Station);
             }
         }
     }

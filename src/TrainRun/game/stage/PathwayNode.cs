@@ -65,6 +65,7 @@ public sealed class PathwayNode : ObjectBase
         SetNodeAngle(Turning.ToOir(CurParam.defaultOrientation));
         NodeControl = EnumExtend.Instance.GetEnumMember<ENUM_NodeControl>(CurParam.control);
         DisObjCtrl.Reset(basicParam.initPos);
+        DisObjCtrl.HideLabels();
         GradientController.Rest();
         GrundController.Reset();
         RegisterNodeResetEvent();

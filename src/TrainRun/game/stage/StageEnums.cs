@@ -50,4 +50,6 @@ public enum ENUM_Grund
     Rotate = 1,
     Drag = 2,
     OnTap = 3,
+    /// <summary>The base of a start or end station, unlike any tile the player moves.</summary>
+    Station = 4,
 }

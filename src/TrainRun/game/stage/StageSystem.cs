@@ -99,7 +99,11 @@ public sealed class StageSystem(TrainRunGame game) : IGameSystem(game), IStageBo
 
     public void ChangeState(ENUM_Stage eNUM_Stage) => CurrFsm.ChangeState((byte)eNUM_Stage);
 
-    public override void Update() => CurrFsm.OnUpdate();
+    public override void Update()
+    {
+        CurrFsm.OnUpdate();
+        if (Stagecontainer.GameObject.ActiveSelf) m_TRGame.CameraSystem.UpdateStageView();
+    }
 
     public void ChangeNodeControl(ENUM_NodeCtrPro state, PathwayNode node) => m_TRGame.NodeController.ChangeState(state, node);
 
@@ -158,20 +162,32 @@ public sealed class StageProcedure_Initial : IStageProcedure
         CreateBuildByNode(ends[0], cx);
     }
 
-    /// <summary>Beside <paramref name="node"/> on side <paramref name="cx"/>; the larger models stand further off.</summary>
+    /// <summary>
+    /// Beside <paramref name="node"/> on side <paramref name="cx"/> (0: towards −z, 1: −x, 2: +z,
+    /// 3: +x), in the station's row or column but just off the board, so no building ever stands
+    /// on a cell or against a tile; the larger models stand further off. A side outside the four
+    /// takes the board edge nearest the station.
+    /// </summary>
     public void CreateBuildByNode(PathwayNode node, int cx)
     {
-        var offset = cx switch
+        var at = node.DisObjCtrl.LocalPosition with { Y = 0f };
+        if (cx is < 0 or > 3) cx = NearestEdge(at);
+        float reach = StageSystem.MapSize * 0.5f + (curBuildId == 1 ? BuildingClearance : BuildingClearance + 0.15f);
+        var place = cx switch
         {
-            0 => new Vector3(0f, 0f, -1f),
-            1 => new Vector3(-1f, 0f, 0f),
-            2 => new Vector3(0f, 0f, 1f),
-            3 => new Vector3(1f, 0f, 0f),
-            _ => Vector3.Zero,
+            0 => at with { Z = -reach },
+            1 => at with { X = -reach },
+            2 => at with { Z = reach },
+            _ => at with { X = reach },
         };
-        if (curBuildId != 1) offset *= 1.5f;
-        StageSystem.BuildingManager.CreatBuild(curBuildId, node.DisObjCtrl.Position + offset);
+        StageSystem.BuildingManager.CreatBuild(curBuildId, StageSystem.Stagecontainer.TransformPoint(place));
     }
+
+    /// <summary>From the board edge to a building's centre: half its foot and a clear gap.</summary>
+    public const float BuildingClearance = 0.75f;
+
+    private static int NearestEdge(Vector3 at) =>
+        MathF.Abs(at.X) > MathF.Abs(at.Z) ? (at.X < 0 ? 1 : 3) : (at.Z < 0 ? 0 : 2);
 }
 
 /// <summary>The puzzle: taps go to the tile control, finished moves are searched, the clock may run out.</summary>
@@ -179,6 +195,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 {
     private readonly Action m_findingPath;
     private readonly Action m_onFailure;
+    private bool m_viewHeld;
 
     public StageProcedure_Riddle()
     {
@@ -189,7 +206,10 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     public override void OnEnable()
     {
         Game.NodeController.Reset();
-        StageSystem.NodeManager.OpenGradient();
+        // Track that is joined already shows lit from the first frame, not only after a move.
+        var nodes = StageSystem.NodeManager;
+        nodes.ToFindPath();
+        nodes.FillReachedAtOnce();
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.AddListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
@@ -202,18 +222,35 @@ public sealed class StageProcedure_Riddle : IStageProcedure
         if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began)
         {
             var at = input.GetTouch(0).Position;
+            // A press on a screen's button never taps the tile below it.
+            if (ClickUI.IsPointerOverUIObject(at)) return;
             UpdateRaycast(new Vector3(at.X, at.Y, 0f));
+        }
+        else if (m_viewHeld && (input.TouchCount == 0 || input.GetTouch(0).Phase == TouchPhase.Ended))
+        {
+            m_viewHeld = false;
+            // A drag gives the view back itself when it ends.
+            if (!Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
         }
     }
 
-    /// <summary>A tap on a tile while the tile control is idle reaches that tile.</summary>
+    /// <summary>
+    /// A press on a tile while the tile control is idle reaches that tile; a press on the tile
+    /// that is turning turns it once more. A press on any tile, fixed ones and stations too,
+    /// holds the view until release: pressing a tile never swings the camera. The UI comes
+    /// first: a press on a UI element (a screen over the board, a button) never reaches the tile below.
+    /// </summary>
     public void UpdateRaycast(Vector3 pos)
     {
-        if (!Game.NodeController.IsIdle) return;
+        if (ClickUI.IsPointerOverUIObject(new Vector2(pos.X, pos.Y))) return;
+        var control = Game.NodeController;
         var world = World;
         var ray = Game.CameraSystem.Camera.ScreenPointToRay(new Vector2(pos.X, pos.Y), world.Input.ScreenSize);
         if (!world.Physics.Raycast(ray, out var hit) || !hit.GameObject.CompareTag("Node")) return;
-        hit.GameObject.GetComponent<PathwayNode>()?.OnTap();
+        if (hit.GameObject.GetComponent<PathwayNode>() is not { } node) return;
+        m_viewHeld = true;
+        Game.CameraSystem.SetOrbitRunning(false);
+        if (control.IsIdle || control.IsTurning(node)) node.OnTap();
     }
 
     /// <summary>A move ended: a solved board stops the clock and runs the trains, otherwise the player goes on.</summary>
@@ -233,6 +270,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 
     public override void OnLeave()
     {
+        if (m_viewHeld && !Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
+        m_viewHeld = false;
         GameEntry.Event.RemoveListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
@@ -292,14 +331,14 @@ public sealed class StageProcedur_Settle : IStageProcedure
     /// <summary>Opens the settle screen, plays the result's sound and, when won, credits the stars and unlocks what follows.</summary>
     private void Settle(bool adShown)
     {
-        // The settle screen opens here once it exists.
+        GameEntry.UI.OpenUIForm<SettleForm>((int)UIFormId.Settle);
         var marking = Game.MarkingSystem;
         SoundManager.Manage.PlayEffectById(marking.IsSucceed ? SoundClip.Win : SoundClip.Failure);
         int stage = TrainRunGameData.STAGE;
         Log.Info($"Stage {stage} settled: succeed={marking.IsSucceed} stars={marking.Star}");
         if (marking.IsSucceed)
         {
-            // The earned stars are credited to the player's resources here once they exist.
+            Game.NumericalSystem.GetNumerical(Numerical.Star).ChangeValue(marking.Star);
             TrainRunGameData.SetStageStar(stage, marking.Star);
             TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
         }

@@ -4,22 +4,24 @@ using QelFrame;
 namespace TrainRun;
 
 /// <summary>
-/// The player's current country, city and stage for the running process, and the rules that
+/// The player's current country, city and stage for the running world, and the rules that
 /// unlock stages and cities in the saved progress. A stage is unlocked exactly when the saved
 /// <c>Stages</c> map has an entry for it (its best star count, 0 until it is won); the stages of
 /// a city unlock one after the other, and finishing a city's last stage unlocks the next city.
 /// </summary>
 public static class TrainRunGameData
 {
-    public static int NATION;
-    public static int CITY;
-    public static int STAGE;
+    public static int NATION { get => Place.NATION; set => Place.NATION = value; }
+    public static int CITY { get => Place.CITY; set => Place.CITY = value; }
+    public static int STAGE { get => Place.STAGE; set => Place.STAGE = value; }
 
     /// <summary>The last finished stage has just unlocked the next city; cleared when a stage starts and when the national map opens.</summary>
-    public static bool ISNEW_CITY;
+    public static bool ISNEW_CITY { get => Place.ISNEW_CITY; set => Place.ISNEW_CITY = value; }
 
     /// <summary>The city just unlocked.</summary>
-    public static int New_CITY;
+    public static int New_CITY { get => Place.New_CITY; set => Place.New_CITY = value; }
+
+    private static CurrentPlace Place => RunningWorld.Services.GetOrCreate<CurrentPlace>();
 
     private static PropertDictionary Stages => Saved.Map(MemoPropertyType.Stages);
 
@@ -111,6 +113,15 @@ public static class TrainRunGameData
         SetStageStar(stage, 0);
     }
 
-    private static RandomSource Random =>
-        (World.Current ?? throw new InvalidOperationException("A random stage of a city is drawn from the running world's random source, and no world is running.")).Random;
+    private static RandomSource Random => RunningWorld.World.Random;
+
+    /// <summary>The current place of one world; a new world starts with none.</summary>
+    private sealed class CurrentPlace
+    {
+        public int NATION;
+        public int CITY;
+        public int STAGE;
+        public bool ISNEW_CITY;
+        public int New_CITY;
+    }
 }

@@ -103,6 +103,9 @@ public sealed class Vehicle
     public Dictionary<int, Transform> vehicleDisplayDic = [];
     public Transform? curVehicleDisplay;
 
+    // The route markers of each model, found once.
+    private readonly Dictionary<Transform, GameObject[]> m_markers = [];
+
     /// <summary>Seconds per waypoint.</summary>
     public float speed = 0.3f;
 
@@ -124,6 +127,9 @@ public sealed class Vehicle
         Tweens(display).Kill(display);
         display.LocalPosition = node.DisObjCtrl.LocalPosition;
         display.LocalEulerAngles = node.DisObjCtrl.LocalEulerAngles;
+        // The train wears the marker of its start station's route.
+        if (!m_markers.TryGetValue(display, out var markers)) m_markers.Add(display, markers = RouteMarkers.Find(display, display.Name));
+        RouteMarkers.Show(markers, node.DisObjCtrl.ShownLabel);
         display.GameObject.SetActive(true);
     }
 

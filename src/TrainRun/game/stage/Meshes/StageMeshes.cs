@@ -39,6 +39,9 @@ public static class StageMeshes
     public const string TrafficEnd = "stage.trafficend";
     public const string LabelRound = "stage.label.round";
     public const string LabelSquare = "stage.label.square";
+
+    /// <summary>The arrows on a turnable tile's slab.</summary>
+    public const string TurnMark = "stage.turnmark";
     public const string BaseBoard = "stage.baseboard";
     public const string Meadow = "stage.env.meadow";
     public const string Hills = "stage.env.hills";
@@ -52,8 +55,10 @@ public static class StageMeshes
     /// <summary>Height of the rail heads above a tile's base, where the train's wheels run.</summary>
     public const float RailTop = RailMeshes.RailTop;
 
-    private static readonly Lock s_gate = new();
-    private static bool s_registered;
+    // The generators are pure functions of their shape and the engine's mesh table is a
+    // process-wide cache of the meshes they build (read-only once built), so the registration is
+    // made once for the process, under the lazy's own lock, and shared by every world.
+    private static readonly Lazy<bool> s_registration = new(Register);
 
     /// <summary>The tile types that carry track: 1 to 6, by name.</summary>
     private static readonly string[] s_trackKinds = ["SingleEndPoint", "StraightLine", "CurvedLine", "StraightLine_T", "CurvedLine_T", "SingleEndPoint_Traffic"];
@@ -80,36 +85,35 @@ public static class StageMeshes
         return "stage.road." + s_trackKinds[tileType - 1];
     }
 
-    public static void RegisterAll()
+    public static void RegisterAll() => _ = s_registration.Value;
+
+    private static bool Register()
     {
-        lock (s_gate)
+        Add(Ground, TileMeshes.Ground);
+        Add(Floor, TileMeshes.Floor);
+        Add(Cell, TileMeshes.Cell);
+        Add(DropMarker, TileMeshes.DropMarker);
+        Add(Station, TileMeshes.Station);
+        Add(TrafficEnd, TileMeshes.TrafficEnd);
+        Add(LabelRound, path => TileMeshes.Label(round: true, path));
+        Add(LabelSquare, path => TileMeshes.Label(round: false, path));
+        Add(TurnMark, TileMeshes.TurnMark);
+        for (int type = 1; type <= 6; type++)
         {
-            if (s_registered) return;
-            Add(Ground, TileMeshes.Ground);
-            Add(Floor, TileMeshes.Floor);
-            Add(Cell, TileMeshes.Cell);
-            Add(DropMarker, TileMeshes.DropMarker);
-            Add(Station, TileMeshes.Station);
-            Add(TrafficEnd, TileMeshes.TrafficEnd);
-            Add(LabelRound, path => TileMeshes.Label(round: true, path));
-            Add(LabelSquare, path => TileMeshes.Label(round: false, path));
-            for (int type = 1; type <= 6; type++)
-            {
-                var sides = TrackSides(type);
-                bool curves = type == 5;
-                Add(RoadShape(type), path => RailMeshes.Road(sides, curves, path));
-            }
-            Add(BaseBoard, BoardMeshes.BaseBoard);
-            Add(Meadow, BoardMeshes.Meadow);
-            Add(Hills, BoardMeshes.Hills);
-            Add(Trees, BoardMeshes.Trees);
-            Add(Water, BoardMeshes.Water);
-            Add(BuildingPrefix + "1", BuildingMeshes.Cottage);
-            Add(BuildingPrefix + "2", BuildingMeshes.TownHouse);
-            Add(BuildingPrefix + "3", BuildingMeshes.RoundHouse);
-            Add(Locomotive, TrainMeshes.Locomotive);
-            s_registered = true;
+            var sides = TrackSides(type);
+            bool curves = type == 5;
+            Add(RoadShape(type), path => RailMeshes.Road(sides, curves, path));
         }
+        Add(BaseBoard, BoardMeshes.BaseBoard);
+        Add(Meadow, BoardMeshes.Meadow);
+        Add(Hills, BoardMeshes.Hills);
+        Add(Trees, BoardMeshes.Trees);
+        Add(Water, BoardMeshes.Water);
+        Add(BuildingPrefix + "1", BuildingMeshes.Cottage);
+        Add(BuildingPrefix + "2", BuildingMeshes.TownHouse);
+        Add(BuildingPrefix + "3", BuildingMeshes.RoundHouse);
+        Add(Locomotive, TrainMeshes.Locomotive);
+        return true;
     }
 
     private static void Add(string shape, Func<string, Mesh> build) => MeshShapes.Register(shape, _ => build(shape));

@@ -135,16 +135,42 @@ internal static class TileMeshes
     }
 
     /// <summary>
-    /// A route label on its post, origin at the post's foot: round (a disc) or square (a plate),
-    /// so the two routes differ in shape as well as in colour.
+    /// A route marker on its post, origin at the post's foot: round (a disc) or square (a plate),
+    /// so the two routes differ in shape as well as in colour, and large enough to read from the
+    /// stage view.
     /// </summary>
     public static Mesh Label(bool round, string path)
     {
         var s = new ShapeBuilder();
-        const float post = 0.30f;
-        s.Cylinder(Vector3.Zero, new Vector3(0, post, 0), 0.016f, 6, startCap: false);
-        if (round) s.Cylinder(new Vector3(0, post, 0), new Vector3(0, post + 0.05f, 0), 0.13f, 20);
-        else s.Slab(new Vector3(0, post, 0), new Vector2(0.115f), 0.025f, 2, SlabRing.Bevelled(0, 0.05f, 0.012f, 1));
+        const float post = 0.36f, plate = 0.06f;
+        s.Cylinder(Vector3.Zero, new Vector3(0, post, 0), 0.022f, 6, startCap: false);
+        if (round) s.Cylinder(new Vector3(0, post, 0), new Vector3(0, post + plate, 0), 0.165f, 24);
+        else s.Slab(new Vector3(0, post, 0), new Vector2(0.15f), 0.03f, 2, SlabRing.Bevelled(0, plate, 0.015f, 1));
+        return s.Build(path);
+    }
+
+    /// <summary>
+    /// The turn mark on a turnable tile's slab: two arrows round the cell's edge, pointing the way
+    /// a click turns it. The track, lying over the slab, hides the marks where it crosses them.
+    /// </summary>
+    public static Mesh TurnMark(string path)
+    {
+        var s = new ShapeBuilder { Color = Palette.Hex(0x9A6A14) };
+        const float radius = 0.385f, width = 0.035f, y = RailMeshes.SlabTop + 0.004f;
+        // Angles run from +z towards +x, the way a quarter turn moves a tile's sides.
+        static Vector3 At(float degrees, float r, float y) => new(MathF.Sin(degrees * MathF.PI / 180) * r, y, MathF.Cos(degrees * MathF.PI / 180) * r);
+        foreach (float start in (ReadOnlySpan<float>)[25f, 205f])
+        {
+            const float sweep = 110f;
+            const int steps = 12;
+            for (int i = 0; i < steps; i++)
+            {
+                float a0 = start + sweep * i / steps, a1 = start + sweep * (i + 1) / steps;
+                s.Polygon([At(a0, radius - width, y), At(a0, radius + width, y), At(a1, radius + width, y), At(a1, radius - width, y)], Vector3.UnitY);
+            }
+            float end = start + sweep;
+            s.Polygon([At(end, radius - 2.4f * width, y), At(end, radius + 2.4f * width, y), At(end + 16f, radius, y)], Vector3.UnitY);
+        }
         return s.Build(path);
     }
 

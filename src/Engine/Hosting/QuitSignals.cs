@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Raylib;
+namespace Engine;
 
 /// <summary>
 /// Turns the first SIGINT or SIGTERM into a request for a clean quit (the frame loop ends, the

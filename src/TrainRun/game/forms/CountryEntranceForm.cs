@@ -1,0 +1,61 @@
+using Engine;
+using QelFrame;
+
+namespace TrainRun;
+
+/// <summary>
+/// The entrance of a country tapped on the globe: its name and progress, and Go, which opens the
+/// country's map. A press anywhere else on it closes it.
+/// </summary>
+public sealed class CountryEntranceForm : UIFormBase
+{
+    public int m_countryId;
+
+    private Action<PointerEvent>? m_onPress;
+
+    public override void OnInit()
+    {
+        var trigger = FormTransform.GameObject.GetComponent<EventTrigger>();
+        if (trigger is not null) trigger.PointerDown += m_onPress ??= EventTriggerCallBack_Enter;
+        HallForm.Bind(FormTransform, "Panel/Go", BtnCallback_Go);
+        RegisterOpenListener<int>(Open);
+    }
+
+    public void Open(int countryId)
+    {
+        m_countryId = countryId;
+        HallForm.SetText(FormTransform, "Panel/Name", CountryName(countryId));
+        HallForm.SetText(FormTransform, "Panel/Progress", Progress(countryId));
+    }
+
+    public void EventTriggerCallBack_Enter(PointerEvent eventData) => Close();
+
+    /// <summary>Opens the country's map, at its furthest unlocked city (or the one last played there).</summary>
+    public void BtnCallback_Go()
+    {
+        SoundManager.Manage.PlayEffectById(SoundClip.Button);
+        Saved.Int(MemoPropertyType.Nation).SetValue(m_countryId);
+        TrainRunGameData.NATION = m_countryId;
+        Close();
+        GameEntry.Procedure.ChangeState(ProcedureState.Nation);
+    }
+
+    public static string CountryName(int countryId) =>
+        Enum.IsDefined((ENUM_Country)countryId) ? ((ENUM_Country)countryId).ToString() : $"Country {countryId}";
+
+    /// <summary>"12 of 30 stages open": the unlocked stages of the country's cities.</summary>
+    private static string Progress(int countryId)
+    {
+        var row = GameTables.Nations.getData(countryId);
+        if (row is null) return "";
+        int open = 0, total = 0;
+        foreach (int cityId in row.GetCitys)
+        {
+            var city = GameTables.Cities.getData(cityId);
+            if (city is null) continue;
+            total += city.GetEndLevel - city.GetStartLevel + 1;
+            open += TrainRunGameData.GetCityProgress(cityId);
+        }
+        return $"{open} of {total} stages open";
+    }
+}

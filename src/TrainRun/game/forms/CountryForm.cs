@@ -1,0 +1,17 @@
+using QelFrame;
+
+namespace TrainRun;
+
+/// <summary>Over a country's map: its name and the way back to the globe.</summary>
+public sealed class CountryForm : UIFormBase
+{
+    public override void OnInit() => HallForm.Bind(FormTransform, "ReturnBtn", OnBtnCallBack_Return);
+
+    public override void OnOpen() => HallForm.SetText(FormTransform, "Title", CountryEntranceForm.CountryName(TrainRunGameData.NATION));
+
+    public void OnBtnCallBack_Return()
+    {
+        SoundManager.Manage.PlayEffectById(SoundClip.Button);
+        GameEntry.Procedure.ChangeState(ProcedureState.Main);
+    }
+}

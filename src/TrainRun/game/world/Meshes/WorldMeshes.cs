@@ -1,0 +1,75 @@
+using System.Numerics;
+using Engine;
+
+namespace TrainRun;
+
+/// <summary>
+/// The world map's meshes, built in code and registered by shape name for the globe and map
+/// templates: "world.globe", "world.country.N" and "world.mark.N" for country N, "world.sea",
+/// "world.land.N", "world.rails.N" and "world.trees.N" for the map of country N, "world.city.C"
+/// for city C. Call <see cref="RegisterAll"/> once at start-up; later calls do nothing.
+/// </summary>
+public static class WorldMeshes
+{
+    public const string Globe = "world.globe";
+    public const string Sea = "world.sea";
+
+    private static readonly Lock s_gate = new();
+    private static bool s_registered;
+
+    public static string Country(ENUM_Country id) => "world.country." + (int)id;
+    public static string Mark(ENUM_Country id) => "world.mark." + (int)id;
+    public static string Land(ENUM_Country id) => "world.land." + (int)id;
+    public static string Rails(ENUM_Country id) => "world.rails." + (int)id;
+    public static string Trees(ENUM_Country id) => "world.trees." + (int)id;
+    public static string City(ENUM_City id) => "world.city." + (int)id;
+
+    /// <summary>Where a country's object stands on the globe (its meshes are built around it).</summary>
+    public static Vector3 CountryAnchor(ENUM_Country id) => GlobeMeshes.CountryAnchor(id);
+
+    public static void RegisterAll()
+    {
+        lock (s_gate)
+        {
+            if (s_registered) return;
+            Add(Globe, GlobeMeshes.Globe);
+            Add(Sea, MapMeshes.Sea);
+            foreach (var country in Enum.GetValues<ENUM_Country>())
+            {
+                var id = country;
+                Add(Country(id), path => GlobeMeshes.CountryModel(id, path));
+                Add(Mark(id), path => GlobeMeshes.CountryMark(id, path));
+                Add(Land(id), path => MapMeshes.Land(id, path));
+                Add(Rails(id), path => MapMeshes.Rails(PathsOf(id), path));
+                Add(Trees(id), path => MapMeshes.Trees(id, PathsOf(id), ParkingOf(id), path));
+            }
+            foreach (var city in Enum.GetValues<ENUM_City>())
+            {
+                var id = city;
+                Add(City(id), path => CityMeshes.City(id, CountryOf(id), CityPath.ArrivalHeading(CityPath.GetCityPathByID((int)id)!), path));
+            }
+            s_registered = true;
+        }
+    }
+
+    /// <summary>The country a city belongs to: three cities a country, in id order.</summary>
+    public static ENUM_Country CountryOf(ENUM_City city) => (ENUM_Country)(((int)city - 1) / 3 + 1);
+
+    private static List<Vector3[]> PathsOf(ENUM_Country country)
+    {
+        var paths = new List<Vector3[]>();
+        foreach (var city in Enum.GetValues<ENUM_City>())
+            if (CountryOf(city) == country) paths.Add(CityPath.GetCityPathByID((int)city)!);
+        return paths;
+    }
+
+    private static List<Vector3> ParkingOf(ENUM_Country country)
+    {
+        var points = new List<Vector3>();
+        foreach (var path in PathsOf(country)) points.Add(path[^1] + CityMeshes.TownCentre with { Y = 0 });
+        foreach (var path in PathsOf(country)) points.Add(path[^1]);
+        return points;
+    }
+
+    private static void Add(string shape, Func<string, Mesh> build) => MeshShapes.Register(shape, _ => build(shape));
+}
