@@ -30,6 +30,8 @@ for (int round = 0; ; round++)
 {
     int stage = round % 10 + 1;
     game.ChallengeStageById(stage);
+    // As a player does: the board takes moves once the loading screen has gone.
+    if (!host.RunUntil(() => !LoadingForm.IsShowing, 600)) return 7;
     foreach (var move in solutions[stage])
     {
         if (!host.RunUntil(() => game.NodeController.IsIdle, 600)) return 5;
@@ -45,7 +47,11 @@ for (int round = 0; ; round++)
         host.PointerUp();
     }
     // The settlement screen opens (after any interstitial) as the settle writes the progress.
-    if (!host.RunUntil(SettleShown, 60 * 20)) return 6;
+    if (!host.RunUntil(SettleShown, 60 * 20))
+    {
+        Console.Error.WriteLine($"stage {stage} never settled: procedure {GameEntry.Procedure.CurrProcedureState}, stage state {(game.StageSystem.IsState(ENUM_Stage.Riddle) ? "puzzle" : "not the puzzle")}, forms open: {string.Join(", ", GameEntry.UI.UIManager.OpenedForms.Select(f => f.GetType().Name + (f.UIFormActiveSelf ? "" : " (hidden)")))}");
+        return 6;
+    }
     Console.WriteLine("saved " + Challenges().ToString(CultureInfo.InvariantCulture));
 }
 

@@ -76,6 +76,26 @@ public class AnimatingTests
     }
 
     [Fact]
+    public void A_frame_scheduled_for_later_lets_the_world_sleep_until_then_and_the_earliest_wins()
+    {
+        using var host = Boot();
+        var world = host.World;
+        double now = world.Clock.RealTimeSinceStartup;
+        world.RequestFrameAt(now + 1.0);
+        world.RequestFrameAt(now + 0.5);
+        world.RequestFrameAt(now + 2.0);
+        Assert.Equal(now + 0.5, world.FrameWantedAt);
+        Assert.False(world.IsAnimating);
+
+        host.AdvanceTime(0.5);
+        Assert.True(world.IsAnimating);
+        host.RunFrames(1);
+        // The frame at the time forgets it; whoever wanted it asks again for its next change.
+        Assert.True(double.IsPositiveInfinity(world.FrameWantedAt));
+        Assert.False(world.IsAnimating);
+    }
+
+    [Fact]
     public void Systems_count_as_busy_unless_they_say_otherwise()
     {
         using var host = Boot();

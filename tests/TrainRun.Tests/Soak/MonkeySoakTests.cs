@@ -48,8 +48,8 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
                 // Every screen in turn, a stage between them.
                 if (forms.Count > 0 && visits++ % 2 == 0)
                 {
-                    var form = forms[visits / 2 % forms.Count];
-                    if (FormOpener.TryOpen(form)) visited.Add(form.ToString());
+                    var (id, type) = forms[visits / 2 % forms.Count];
+                    if (Open(id, type)) visited.Add(type.Name);
                 }
                 else StagePlay.Game.ChallengeStageById(random.Next(1, 11));
             }
@@ -71,13 +71,29 @@ public sealed class MonkeySoakTests(ITestOutputHelper output)
         Assert.NotEmpty(visited);
     }
 
-    /// <summary>The form ids of the form table's rows that this build can open.</summary>
-    private static List<UIFormId> FormsOfTheTable()
+    /// <summary>The rows of the form table whose form class this build has, with that class.</summary>
+    private static List<(int Id, Type Form)> FormsOfTheTable()
     {
-        var ids = new List<UIFormId>();
-        foreach (var id in GameEntry.DataTable.GetTable<UIFormEntity>()!.table.Keys)
-            if (FormOpener.IsAvailable((UIFormId)id)) ids.Add((UIFormId)id);
-        return ids;
+        var forms = new List<(int, Type)>();
+        foreach (var (id, row) in GameEntry.DataTable.GetTable<UIFormEntity>()!.table)
+        {
+            var type = typeof(TrainRunGame).Assembly.GetType(typeof(TrainRunGame).Namespace + "." + row.FormName);
+            if (type is not null && type.IsSubclassOf(typeof(UIFormBase)) && type.GetConstructor(Type.EmptyTypes) is not null) forms.Add((id, type));
+        }
+        return forms;
+    }
+
+    /// <summary>Opens a form as the UI component would; a form that takes one number (a country, a city) gets the first one.</summary>
+    private static bool Open(int id, Type type)
+    {
+        var get = typeof(UIManager).GetMethod(nameof(UIManager.GetUIFormById))!.MakeGenericMethod(type);
+        if (get.Invoke(GameEntry.UI.UIManager, [id]) is not UIFormBase form) return false;
+        switch (form.ParameterDelegate)
+        {
+            case null: form.Open(); return true;
+            case Action<int>: form.Open(1); return true;
+            default: return false;
+        }
     }
 
     private static void Act(HeadlessHost host, Random random)

@@ -12,6 +12,7 @@ public sealed class CountryEntranceForm : UIFormBase
     public int m_countryId;
 
     private Action<PointerEvent>? m_onPress;
+    private bool m_dismissed;
 
     public override void OnInit()
     {
@@ -24,11 +25,23 @@ public sealed class CountryEntranceForm : UIFormBase
     public void Open(int countryId)
     {
         m_countryId = countryId;
+        m_dismissed = false;
         HallForm.SetText(FormTransform, "Panel/Name", CountryName(countryId));
         HallForm.SetText(FormTransform, "Panel/Progress", Progress(countryId));
     }
 
-    public void EventTriggerCallBack_Enter(PointerEvent eventData) => Close();
+    /// <summary>
+    /// A press away from Go dismisses the screen. It closes on the next frame, so the press stays
+    /// caught by it this frame and does not also reach the globe below as a tap on a country.
+    /// </summary>
+    public void EventTriggerCallBack_Enter(PointerEvent eventData) => m_dismissed = true;
+
+    public override void OnUpdate()
+    {
+        if (!m_dismissed) return;
+        m_dismissed = false;
+        Close();
+    }
 
     /// <summary>Opens the country's map, at its furthest unlocked city (or the one last played there).</summary>
     public void BtnCallback_Go()

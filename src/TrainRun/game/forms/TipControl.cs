@@ -81,6 +81,7 @@ public sealed class TipControl
         EUNM_Tip.Coin => "tip.coin",
         EUNM_Tip.Vitality => "tip.vitality",
         EUNM_Tip.Star => "tip.star",
+        EUNM_Tip.Building => "tip.building",
         _ => "tip.video",
     };
 

@@ -134,7 +134,8 @@ public sealed class TrainRunGame : Behaviour
         if (city == 0) return;
         if (GameEntry.DataTable.GetTable<LevelEntity>()?.table.ContainsKey(stageId) != true)
         {
-            Log.Error($"tmpl_level: stage {stageId} has no row yet; it cannot be played.");
+            // The player reaches it by playing on past the shipped stages: the tip tells them, and no fault is logged.
+            Log.Info($"tmpl_level: stage {stageId} has no row yet; it cannot be played.");
             TipControl.Instance.Show(EUNM_Tip.Building);
             return;
         }
