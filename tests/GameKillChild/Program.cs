@@ -21,6 +21,8 @@ if (store.LoadProblem is not null)
 }
 var solutions = BoardSolutions.Read(File.ReadAllText(args[2]));
 using var host = HeadlessHost.Create(new FolderResourceProvider(args[1]), store, seed: 1);
+// Interstitials at stage ends close by themselves, so no player is needed to get past them.
+SDKSystem.Instance.AdModeOverride = AdServiceMode.Instant;
 host.Boot();
 if (!host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 600)) return 4;
 var game = TrainRunGame.Instance;

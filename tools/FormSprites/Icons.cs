@@ -79,6 +79,31 @@ internal static class Icons
         (White, Rounded(0.06f, 0.18f, 0.94f, 0.82f, 0.14f)),
         ((0.16f, 0.16f, 0.16f), Polygon((0.4f, 0.33f), (0.68f, 0.5f), (0.4f, 0.67f))));
 
+    /// <summary>An arrow curving back to the left over the top: take back the last move.</summary>
+    public static (int, int, byte[]) Undo(int size) => Paint(size,
+        (White, (x, y) =>
+        {
+            float dx = x - 0.54f, dy = y - 0.58f, r = MathF.Sqrt(dx * dx + dy * dy);
+            // The upper half of a ring and its right quarter going down.
+            return r > 0.2f && r < 0.31f && (dy < 0 || dx > 0);
+        }),
+        (White, Polygon((0.1f, 0.58f), (0.36f, 0.38f), (0.36f, 0.78f))));
+
+    /// <summary>Two upright bars: pause.</summary>
+    public static (int, int, byte[]) Pause(int size) => Paint(size,
+        (White, Rounded(0.26f, 0.2f, 0.43f, 0.8f, 0.05f)),
+        (White, Rounded(0.57f, 0.2f, 0.74f, 0.8f, 0.05f)));
+
+    /// <summary>A gear of eight teeth around a hole: the settings.</summary>
+    public static (int, int, byte[]) Gear(int size) => Paint(size,
+        (White, (x, y) =>
+        {
+            float dx = x - 0.5f, dy = y - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);
+            float a = MathF.Atan2(dy, dx) / (2 * MathF.PI) * 8;
+            bool tooth = MathF.Abs(a - MathF.Round(a)) < 0.22f;
+            return r > 0.13f && (r < 0.31f || tooth && r < 0.44f);
+        }));
+
     public static (int, int, byte[]) Star(int size, (float, float, float) fill, (float, float, float) rim, int rimPixels)
     {
         var outer = StarShape(0.5f, 0.53f, 0.48f);

@@ -65,7 +65,7 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
             starts.Add(path[0]);
             ends.Add(path[^1]);
         }
-        if (index == recipe.IntroduceAt && !middles.Exists(e => e.Type == recipe.IntroducedType)) return null;
+        if (index == recipe.IntroduceAt && !Array.Exists(start, e => e?.Type == recipe.IntroducedType)) return null;
 
         // Movable tiles: a junction being introduced turns; curves and junctions before straights,
         // which have only two ways to lie.
@@ -198,8 +198,11 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
     private void LayRoute(List<int> path, int n, Entry?[] start, List<Entry> middles, Random random, bool introduce)
     {
         int h = recipe.Height;
+        // A station type being introduced ends the route; a junction type stands on it.
+        bool station = introduce && kinds.Points(recipe.IntroducedType, 0).Length == 1;
+        introduce &= !station;
         start[path[0]] = new Entry(path[0], EndPointType, Side(path[0], path[1], n), h, (int)ENUM_NodeControl.Fix);
-        start[path[^1]] = new Entry(path[^1], recipe.StationType, Side(path[^1], path[^2], n), h, (int)ENUM_NodeControl.Fix);
+        start[path[^1]] = new Entry(path[^1], station ? recipe.IntroducedType : recipe.StationType, Side(path[^1], path[^2], n), h, (int)ENUM_NodeControl.Fix);
         bool introduced = false;
         for (int i = 1; i < path.Count - 1; i++)
         {

@@ -25,7 +25,11 @@ public sealed record CityRecipe
     public int StationType { get; init; } = 1;
     /// <summary>Stages (0 first) made by hand and kept as they are: the first two teach dragging and turning the view.</summary>
     public int[] HandMade { get; init; } = [];
-    /// <summary>A stage (0 first) whose route must hold a junction of <see cref="IntroducedType"/>: the guide presents it as a new kind of tile.</summary>
+    /// <summary>
+    /// A stage (0 first) that brings tile type <see cref="IntroducedType"/>, which the guide
+    /// presents as a new kind of tile: a station type becomes its end station, a junction type
+    /// stands on its route.
+    /// </summary>
     public int IntroduceAt { get; init; } = -1;
     public int IntroducedType { get; init; } = 4;
     public required int TurnsMin { get; init; }
@@ -65,7 +69,7 @@ public sealed record CityRecipe
     /// <summary>The recipes of the nine cities: Tokyo, Kyoto, Osaka; New York, Chicago, San Francisco; Paris, Lyon, Marseille.</summary>
     public static IReadOnlyList<CityRecipe> All { get; } =
     [
-        new() { City = 1, Name = "Tokyo: straights and curves", SizeMin = 4, SizeMax = 5, LengthMin = 3, LengthMax = 6, HandMade = [0, 1], IntroduceAt = 9,
+        new() { City = 1, Name = "Tokyo: straights and curves", SizeMin = 4, SizeMax = 5, LengthMin = 3, LengthMax = 6, HandMade = [0, 1], IntroduceAt = 9, IntroducedType = 6,
             TurnsMin = 1, TurnsMax = 3, DragsMin = 1, DragsMax = 1, MinimumFirst = 2, MinimumLast = 6 },
         new() { City = 2, Name = "Kyoto: junctions", SizeMin = 5, SizeMax = 5, LengthMin = 5, LengthMax = 8, Junctions = 0.3,
             TurnsMin = 2, TurnsMax = 4, DragsMin = 1, DragsMax = 2, DecoyDrags = 1, Swaps = 0.7,

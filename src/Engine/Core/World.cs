@@ -120,6 +120,12 @@ public sealed class World
     public bool HasFocus { get; private set; } = true;
     public bool HasQuit { get; private set; }
 
+    /// <summary>The game asked to end the run (the player chose to quit); the host quits the world after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame; the world quits (and saves) then, not in the middle of a frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>
     /// Asks for the next frame to be drawn even though nothing else moves, for an animation a
     /// behaviour drives from its update. Call it every frame while the animation runs.

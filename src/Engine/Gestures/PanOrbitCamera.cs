@@ -19,6 +19,10 @@ public sealed class PanOrbitCamera : Behaviour
     // Only a pan that began while running swings the view: one that began with the switch off
     // has no captured pivot, so it is ignored to its end even if the switch comes back on.
     private bool _orbiting;
+    private float _turnLeft;
+
+    /// <summary>Degrees a second of a turn asked for by <see cref="TurnBy"/> (a key or a shoulder button).</summary>
+    public const float KeyTurnSpeed = 180f;
 
     /// <summary>The switch the game turns off while a finger moves a tile instead of the view.</summary>
     public bool Running { get; set; } = true;
@@ -44,10 +48,31 @@ public sealed class PanOrbitCamera : Behaviour
         World?.Gestures.RemoveGesture(_pan);
         _inertia = Vector2.Zero;
         _orbiting = false;
+        _turnLeft = 0;
+    }
+
+    /// <summary>
+    /// Swings the view about its pivot by <paramref name="degrees"/> (positive to the right) over
+    /// a short moment, as a drag would; turns asked for while one runs add to it.
+    /// </summary>
+    public void TurnBy(float degrees)
+    {
+        if (!Running) return;
+        if (_turnLeft == 0 && !_orbiting) Capture();
+        _inertia = Vector2.Zero;
+        _turnLeft += degrees;
     }
 
     protected override void LateUpdate()
     {
+        if (_turnLeft != 0)
+        {
+            float step = Math.Min(Math.Abs(_turnLeft), KeyTurnSpeed * LiveWorld.Clock.UnscaledDeltaTime) * Math.Sign(_turnLeft);
+            _turnLeft -= step;
+            if (Math.Abs(_turnLeft) < 1e-3f) _turnLeft = 0;
+            Swing(new Vector2(step / DegreesPerPixel, 0));
+            LiveWorld.RequestFrame();
+        }
         if (_inertia == Vector2.Zero) return;
         if (!Running || _pan.State != GestureState.Possible) { _inertia = Vector2.Zero; return; }
         Swing(_inertia * LiveWorld.Clock.UnscaledDeltaTime);
@@ -69,6 +94,7 @@ public sealed class PanOrbitCamera : Behaviour
         {
             case GestureState.Began:
                 _inertia = Vector2.Zero;
+                _turnLeft = 0;
                 Capture();
                 Swing(new Vector2(g.DeltaX, g.DeltaY));
                 break;

@@ -49,8 +49,8 @@ public abstract class Host : IDisposable
     /// </summary>
     public bool SleepWhenIdle { get; init; }
 
-    /// <summary>Why the run should end ("SIGTERM", "the world quit", ...), or null while it goes on.</summary>
-    public virtual string? StopReason => _signals?.Received ?? (World.HasQuit ? "the world quit" : null);
+    /// <summary>Why the run should end ("SIGTERM", "the world quit", "the player quit", ...), or null while it goes on.</summary>
+    public virtual string? StopReason => _signals?.Received ?? (World.HasQuit ? "the world quit" : World.QuitRequested ? "the player quit" : null);
 
     public bool IsStopping => StopReason is not null;
 

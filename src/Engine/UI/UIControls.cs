@@ -20,6 +20,9 @@ public sealed class Button : Behaviour, IPointerHandler
     private bool _pressed;
 
     public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether the keys and the gamepad may focus it; a banner the player never needs to reach says no.</summary>
+    public bool Navigable { get; set; } = true;
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);

@@ -284,7 +284,7 @@ public sealed class UIFocusSystem : IFrameSystem
     }
 
     private static bool IsFocusable(GameObject obj) =>
-        obj.GetComponent<Button>() is { Enabled: true, Interactable: true } && obj.GetComponent<UIRect>() is not null;
+        obj.GetComponent<Button>() is { Enabled: true, Interactable: true, Navigable: true } && obj.GetComponent<UIRect>() is not null;
 
     /// <summary>The scope's buttons in reading order: rows from the top, each row from the left.</summary>
     private void CollectButtons(World world, Component scope)

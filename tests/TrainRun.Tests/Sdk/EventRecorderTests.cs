@@ -101,6 +101,18 @@ public sealed class EventRecorderTests : OwnedResources
     }
 
     [Fact]
+    public void Recording_ten_thousand_events_allocates_nothing_on_the_recording_thread()
+    {
+        var worlds = Own(new SdkWorlds());
+        Own(worlds.Boot());
+        var recorder = SdkWorlds.Services.Recorder!;
+        recorder.Record(EventService.Analytics, "warm", "p", "v", valueToSum: 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10000; i++) recorder.Record(EventService.Analytics, "关卡", "关卡编号", "1", valueToSum: 1.5, token: "abc123");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_world_without_player_folders_records_nothing_and_writes_no_file()
     {
         var worlds = Own(new SdkWorlds());

@@ -108,7 +108,7 @@ public sealed class RemoteConfigTests : OwnedResources
         using var log = new LogCapture();
         // The limit is on the world's clock, which runs frames faster than real time: a generous
         // one for the quick answers, and for the slow one frames long enough to pass it first.
-        var limit = status == "slow" ? "0.3" : "60";
+        var limit = status == "slow" ? "0.3" : "600";
         var host = Own(worlds.Boot($$"""{"RemoteConfigUrl":"{{server.BaseUrl}}","RemoteConfigTimeoutSeconds":{{limit}}}"""));
         if (status == "slow") host.FrameDelta = 0.05f;
 

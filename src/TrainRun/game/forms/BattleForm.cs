@@ -8,7 +8,9 @@ namespace TrainRun;
 /// <summary>
 /// The stage HUD over the board: the stage number, the three countdown stars on the time bar, and
 /// the return, reset, skip and hint buttons. Resets are free a few times per stage, then cost a
-/// rewarded video; skip and hint always do. The hint panel shows the stage's solved board.
+/// rewarded video; skip and hint always do. The hint panel shows the stage's solved board. The
+/// undo button takes back the last move; the pause button (and Escape) opens the pause panel. The
+/// screen shares the keys with the board: the board's R and H keys press reset and hint here.
 /// </summary>
 public sealed class BattleForm : UIFormBase
 {
@@ -30,6 +32,8 @@ public sealed class BattleForm : UIFormBase
     private Transform tmHint = null!;
     private GameObject m_ReturnBtn = null!;
     private GameObject m_HintPanel = null!;
+    private Button m_UndoBtn = null!;
+    private readonly Action m_refreshLevel;
 
     private bool _needWatchAds;
     private bool isAddListenered;
@@ -51,6 +55,7 @@ public sealed class BattleForm : UIFormBase
         m_resetAnswered = OnResetVideo;
         m_skipAnswered = OnSkipVideo;
         m_hintAnswered = OnHintVideo;
+        m_refreshLevel = ShowLevel;
     }
 
     /// <summary>The hint still costs a video; the video marker on the hint button says so.</summary>
@@ -95,11 +100,16 @@ public sealed class BattleForm : UIFormBase
         goResetVideo = Child(root, "RightContainer/ResetBtn/Video").GameObject;
         goCongratulations = Child(root, "Congratulations").GameObject;
         m_ReturnBtn = Child(root, "ReturnBtn").GameObject;
+        m_UndoBtn = Child(root, "RightContainer/UndoBtn").GameObject.GetComponent<Button>()!;
+        // The arrows and Enter stay with the board until Tab reaches these buttons.
+        Focus.SharesKeys = true;
 
         Bind(root, "ReturnBtn", BtnCallback_Return);
         Bind(root, "RightContainer/ResetBtn", BtnCallBack_Reset);
         Bind(root, "RightContainer/SkipBtn", BtnCallBcak_Skip);
         Bind(root, "RightContainer/HintBtn", BtnCallBack_Hint);
+        Bind(root, "RightContainer/UndoBtn", BtnCallBack_Undo);
+        Bind(root, "PauseBtn", BtnCallBack_Pause);
 
         GameEntry.Event.AddListener(CommonEventId.TRAIN_RUNNED, OnWin);
         GameEntry.Event.AddListener(CommonEventId.STAGE_REVIVE, OnRevive);
@@ -111,13 +121,23 @@ public sealed class BattleForm : UIFormBase
         SetHintPanelActive(false);
         SetHintState(false);
         needShowHintAnm = true;
-        txtLevel.Content = string.Format(CultureInfo.InvariantCulture, Term("battle.level", "Lv. {0}"), TrainRunGameData.STAGE);
-        txtLevel.Font = Font();
+        ShowLevel();
         intCurRefreshCount = 0;
         blWantShowAds = true;
         goResetVideo.SetActive(false);
         goCongratulations.SetActive(false);
         m_ReturnBtn.SetActive(true);
+        var keys = TrainRunGame.Instance.StageSystem.Keys;
+        keys.ResetRequested -= BtnCallBack_Reset;
+        keys.ResetRequested += BtnCallBack_Reset;
+        keys.HintRequested -= BtnCallBack_Hint;
+        keys.HintRequested += BtnCallBack_Hint;
+        if (EngineObject.IsAlive(GameEntry.Localization))
+        {
+            GameEntry.Localization.RemoveLanguageListener(m_refreshLevel);
+            GameEntry.Localization.RegisterLanguageListener(m_refreshLevel);
+        }
+        OnUpdate();
         if (isAddListenered) return;
         isAddListenered = true;
         GameEntry.Event.AddListener(CommonEventId.MARKING_STAR, m_updateStar);
@@ -126,9 +146,50 @@ public sealed class BattleForm : UIFormBase
 
     public override void OnClose()
     {
+        if (TrainRunGame.Instance?.StageSystem?.Keys is { } keys)
+        {
+            keys.ResetRequested -= BtnCallBack_Reset;
+            keys.HintRequested -= BtnCallBack_Hint;
+        }
+        if (EngineObject.IsAlive(GameEntry.Localization)) GameEntry.Localization.RemoveLanguageListener(m_refreshLevel);
         isAddListenered = false;
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_STAR, m_updateStar);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_PROGRESS, m_updateProgress);
+    }
+
+    /// <summary>The undo button can be pressed while there is a move to take back, or one under way that may become one.</summary>
+    public override void OnUpdate()
+    {
+        var stage = TrainRunGame.Instance.StageSystem;
+        bool can = IsRiddle && (stage.History.Count > 0 || !TrainRunGame.Instance.NodeController.IsIdle);
+        if (m_UndoBtn.Interactable != can) m_UndoBtn.Interactable = can;
+    }
+
+    /// <summary>Escape (B) over the board opens the pause panel.</summary>
+    public override bool OnBack()
+    {
+        BtnCallBack_Pause();
+        return true;
+    }
+
+    public void BtnCallBack_Undo()
+    {
+        PlayButton();
+        if (IsRiddle) TrainRunGame.Instance.StageSystem.History.Undo();
+    }
+
+    /// <summary>The pause panel over the board, while the puzzle is played.</summary>
+    public void BtnCallBack_Pause()
+    {
+        PlayButton();
+        if (IsRiddle) GameEntry.UI.OpenUIForm<PauseForm>((int)UIFormId.Pause);
+    }
+
+    /// <summary>The stage number in the current language.</summary>
+    private void ShowLevel()
+    {
+        txtLevel.Content = string.Format(CultureInfo.InvariantCulture, Term("battle.level", "Lv. {0}"), TrainRunGameData.STAGE);
+        txtLevel.Font = Font();
     }
 
     /// <summary>The stars still on offer: <c>stars[i]</c> shows while i is below <paramref name="star"/>.</summary>

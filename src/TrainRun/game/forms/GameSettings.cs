@@ -10,8 +10,10 @@ public enum GameSetting { Sound, Music, MusicVolume, SoundVolume, Fullscreen, La
 /// The player's settings, kept in the key-value store and applied when the game starts and at
 /// once when changed. Sound is the sound player's saved play state ("ppSoundPlayState"): off, the
 /// game plays nothing at all; music can be switched off on its own. The language is the term
-/// table's stored language ("LanguageCode"). Each change is written to disk at once, so a
-/// choice survives a crash as well as a restart.
+/// table's stored language ("LanguageCode"); analytics recording is the event recorder's own saved
+/// choice ("EventRecording"); the ad mode is applied to the ad service unless the command line
+/// named one. Each change is written to disk at once, so a choice survives a crash as well as a
+/// restart.
 /// </summary>
 public sealed class GameSettings : IDisposable
 {
@@ -22,7 +24,6 @@ public sealed class GameSettings : IDisposable
     public const string ColourBlindKey = "ColourBlindMarkers";
     public const string RelaxedKey = "RelaxedMode";
     public const string AdModeKey = "AdMode";
-    public const string AnalyticsKey = "AnalyticsRecording";
 
     /// <summary>The ad modes a player may choose: rewarded videos as countdown cards, or granted at once.</summary>
     public static readonly IReadOnlyList<string> AdModes = ["cards", "instant"];
@@ -127,15 +128,22 @@ public sealed class GameSettings : IDisposable
         {
             if (!AdModes.Contains(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The ad mode is \"cards\" or \"instant\".");
             m_Store.SetString(AdModeKey, value);
+            ApplyAdMode();
             Save(GameSetting.AdMode);
         }
     }
 
-    /// <summary>Whether analytics events are recorded at all.</summary>
+    /// <summary>Whether analytics events are recorded and sent at all.</summary>
     public bool AnalyticsRecording
     {
-        get => GetBool(AnalyticsKey, true);
-        set => SetBool(AnalyticsKey, value, GameSetting.AnalyticsRecording, null);
+        // The player's choice once made; before that, whatever the services were set to do.
+        get => m_Store.HasKey(DesktopServices.RecordingKey) ? m_Store.GetInt(DesktopServices.RecordingKey) != 0 : DesktopServices.Instance?.Recording ?? false;
+        set
+        {
+            if (DesktopServices.Instance is { } services) services.SetRecording(value);
+            else m_Store.SetInt(DesktopServices.RecordingKey, value ? 1 : 0);
+            Save(GameSetting.AnalyticsRecording);
+        }
     }
 
     /// <summary>Applies every saved setting: at start, before the music begins. The language is applied by the term table itself.</summary>
@@ -147,6 +155,15 @@ public sealed class GameSettings : IDisposable
         sound.MusicVolume = MusicVolume;
         sound.EffectVolume = SoundVolume;
         m_World.Window.Fullscreen = Fullscreen;
+        if (m_Store.HasKey(AdModeKey)) ApplyAdMode();
+    }
+
+    /// <summary>The chosen mode reaches the ad service, unless the command line named one for this run.</summary>
+    private void ApplyAdMode()
+    {
+        var sdk = SDKSystem.Instance;
+        if (sdk.AdModeOverride is not null || sdk.AdService is not DesktopAdService service) return;
+        if (AdSettings.TryParseMode(AdMode, out var mode)) service.Mode = mode;
     }
 
     public void Dispose() => m_World.Window.FullscreenChanged -= OnFullscreenChanged;

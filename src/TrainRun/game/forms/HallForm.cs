@@ -31,8 +31,12 @@ public sealed class HallForm : UIFormBase
             m_mapLabel.Content = $"Unlock {CountryEntranceForm.CountryName(next)}  ({UnlockCountryForm.Price} stars)";
     }
 
-    /// <summary>There is no settings screen in this build: the button only clicks.</summary>
-    public void BtnCallBack_Setting() => SoundManager.Manage.PlayEffectById(SoundClip.Button);
+    /// <summary>The settings screen.</summary>
+    public void BtnCallBack_Setting()
+    {
+        SoundManager.Manage.PlayEffectById(SoundClip.Button);
+        GameEntry.UI.OpenUIForm<SettingsForm>((int)UIFormId.Settings);
+    }
 
     public void BtnCallBack_Map()
     {

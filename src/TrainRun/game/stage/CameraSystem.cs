@@ -49,7 +49,7 @@ public sealed class CameraSystem : IGameSystem
     private Transform lightDisplay = null!;
     private readonly Vector3[] aryEuler;
 
-    // The stage view: the board's half-extent it frames, the zoom over the framed distance, and
+    // The stage view: the side (in cells) of the board it frames, the zoom over the framed distance, and
     // the window size it was framed for (a new size frames again).
     private bool m_stageView;
     private int m_boardSize;
@@ -201,6 +201,9 @@ public sealed class CameraSystem : IGameSystem
 
     /// <summary>Switches the stage's pan-and-orbit off while a finger moves a tile instead of the view, and back on.</summary>
     public void SetOrbitRunning(bool running) => m_FPO.Running = running;
+
+    /// <summary>Swings the stage view about the board by <paramref name="degrees"/> (positive to the right), for the keys and shoulder buttons.</summary>
+    public void TurnView(float degrees) => m_FPO.TurnBy(degrees);
 
     private void Place(Vector3 position, Vector3 euler, float fieldOfView, Vector3 lightEuler, bool orbit)
     {

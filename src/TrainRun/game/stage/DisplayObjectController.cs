@@ -64,11 +64,14 @@ public sealed class DisplayObjectController
     /// <summary>The route whose marker the station shows; −1 for none.</summary>
     public int ShownLabel { get; private set; } = -1;
 
-    /// <summary>Shows colour label k exactly when k is <paramref name="index"/>; any other index hides both.</summary>
-    public void ShowEndLabelByIndex(int index)
+    /// <summary>
+    /// Shows colour label k exactly when k is <paramref name="index"/>; any other index hides both.
+    /// <paramref name="marked"/> draws it larger with its pattern, for colour-blind players.
+    /// </summary>
+    public void ShowEndLabelByIndex(int index, bool marked = false)
     {
         colorLabels ??= RouteMarkers.Find(Display, m_disObj.Name);
-        RouteMarkers.Show(colorLabels, index);
+        RouteMarkers.Show(colorLabels, index, marked);
         ShownLabel = index >= 0 && index < colorLabels.Length ? index : -1;
     }
 
@@ -80,9 +83,16 @@ public sealed class DisplayObjectController
     }
 }
 
-/// <summary>The route markers under an object's child "ColorLabel": marker k is its child k (routes 0 and 1).</summary>
+/// <summary>
+/// The route markers under an object's child "ColorLabel": marker k is its child k (routes 0 and
+/// 1). Marked for colour-blind players, a marker is drawn larger with its pattern (a ring on the
+/// round one, a cross on the square one), so shape and pattern tell routes apart besides colour.
+/// </summary>
 public static class RouteMarkers
 {
+    /// <summary>How much larger a marked marker is drawn.</summary>
+    public const float MarkedScale = 1.6f;
+
     public static GameObject[] Find(Transform owner, string ownerName)
     {
         var root = owner.Find("ColorLabel");
@@ -97,9 +107,16 @@ public static class RouteMarkers
         return labels;
     }
 
-    /// <summary>Shows marker <paramref name="index"/> alone; any other index hides them all.</summary>
-    public static void Show(GameObject[] labels, int index)
+    /// <summary>Shows marker <paramref name="index"/> alone, marked or plain; any other index hides them all.</summary>
+    public static void Show(GameObject[] labels, int index, bool marked = false)
     {
-        for (int k = 0; k < labels.Length; k++) labels[k].SetActive(k == index);
+        for (int k = 0; k < labels.Length; k++)
+        {
+            var label = labels[k];
+            label.SetActive(k == index);
+            if (k != index) continue;
+            label.Transform.LocalScale = new Vector3(marked ? MarkedScale : 1f);
+            label.Transform.Find("Pattern")?.GameObject.SetActive(marked);
+        }
     }
 }

@@ -6,7 +6,9 @@ namespace TrainRun;
 /// The stage clock and its star rating: 120 seconds per stage, three stars on offer while more
 /// than half the time is left, two while more than 30 % is left, one until the end, and the stage
 /// is lost when the clock reaches zero. The stage screen draws the events; the stage reads
-/// <see cref="IsSucceed"/> and <see cref="Star"/> when it settles.
+/// <see cref="IsSucceed"/> and <see cref="Star"/> when it settles. In relaxed mode (a setting)
+/// the clock stops at zero instead of ending the stage, and the stars stay those of the time
+/// taken: one, once the time is up. The clock also holds while the player has paused the stage.
 /// </summary>
 public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
 {
@@ -34,10 +36,23 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
 
     public bool IsSucceed { get; set; }
 
+    /// <summary>Seconds the player has spent on the stage since it started or was revived, held time not counted.</summary>
+    public float SecondsTaken => m_elapsed;
+
+    /// <summary>The player paused the stage: the clock holds, as it does while the window is minimised.</summary>
+    public bool PausedByPlayer { get; set; }
+
+    private float m_elapsed;
+
+    /// <summary>Relaxed mode: the clock never ends the stage.</summary>
+    private bool Relaxed => m_TRGame.Settings?.RelaxedMode == true;
+
     /// <summary>A full countdown with three stars: when a stage starts and when it is revived.</summary>
     public void Reset()
     {
         curTime = totalTime;
+        m_elapsed = 0f;
+        PausedByPlayer = false;
         m_progress = 1f;
         m_star = maxStar;
         GameEntry.Event.Dispatch(CommonEventId.MARKING_STAR, m_star);
@@ -62,19 +77,24 @@ public sealed class MarkingSystem(TrainRunGame game) : IGameSystem(game)
         if (!isCountDown) return;
         var world = LiveWorld;
         double now = world.Clock.RealTimeSinceStartup;
-        bool hold = world.IsPaused || !world.HasFocus;
+        bool hold = world.IsPaused || !world.HasFocus || PausedByPlayer;
         float step = hold || m_held ? 0f : MathF.Min((float)(now - m_lastTick), LongestStep);
         m_held = hold;
         m_lastTick = now;
         if (hold) return;
+        m_elapsed += step;
         curTime = MathF.Max(0f, curTime - step);
         // The picture changes with the shown whole second: the next frame is wanted when it turns.
         if (curTime > 0f) world.RequestFrameAt(now + curTime - (MathF.Ceiling(curTime) - 1f) + 1e-3);
+        // Past its time a relaxed stage still counts the seconds taken.
+        else if (Relaxed) world.RequestFrameAt(now + 1.0);
         m_progress = curTime / totalTime;
         var events = GameEntry.Event;
         events.Dispatch(CommonEventId.MARKING_PROGRESS, m_progress);
-        if (NeedDispatchMark(m_progress, ref m_star)) events.Dispatch(CommonEventId.MARKING_STAR, m_star);
-        if (m_progress == 0f)
+        bool relaxed = Relaxed;
+        // Relaxed, a stage past its time is still one for one star.
+        if (NeedDispatchMark(relaxed ? MathF.Max(m_progress, float.Epsilon) : m_progress, ref m_star)) events.Dispatch(CommonEventId.MARKING_STAR, m_star);
+        if (m_progress == 0f && !relaxed)
         {
             isCountDown = false;
             IsSucceed = false;

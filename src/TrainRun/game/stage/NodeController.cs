@@ -45,6 +45,44 @@ public sealed class NodeController(TrainRunGame game) : IGameSystem(game)
         CurrFsm.ChangeState((byte)eNUM_NodeCtrPro);
     }
 
+    /// <summary>Lifts <paramref name="node"/> for the keys: it rises at once with the drop marker under it and waits for <see cref="CarryOver"/> and <see cref="Drop"/>.</summary>
+    public bool Lift(PathwayNode node)
+    {
+        if (!IsIdle) return false;
+        DragState.ByKeys = true;
+        CurrNode = node;
+        CurrFsm.ChangeState((byte)ENUM_NodeCtrPro.Drag);
+        return true;
+    }
+
+    /// <summary>Whether a tile lifted by the keys waits to be carried and dropped.</summary>
+    public bool IsCarrying => IsDragging && DragState is { ByKeys: true, isCanDrag: true };
+
+    /// <summary>The cell a carried tile would land on now.</summary>
+    public int CarryTarget => DragState.targetId;
+
+    /// <summary>Carries the lifted tile over <paramref name="cell"/>: the marker shows where it would land (a station keeps the last good cell).</summary>
+    public void CarryOver(int cell)
+    {
+        if (IsCarrying) DragState.CarryOver(cell);
+    }
+
+    /// <summary>Drops the carried tile where the marker shows.</summary>
+    public void Drop()
+    {
+        if (IsCarrying) DragState.OnMouseDown();
+    }
+
+    /// <summary>Puts the carried tile back where it was lifted from.</summary>
+    public void CancelCarry()
+    {
+        if (!IsCarrying) return;
+        DragState.SetTargetId(CurrNode!.CurID);
+        DragState.OnMouseDown();
+    }
+
+    private NodeCtlProcedure_Drag DragState => (NodeCtlProcedure_Drag)CurrFsm.GetState((byte)ENUM_NodeCtrPro.Drag)!;
+
     /// <summary>True while the control is in its drag state (a tile pressed, lifted or landing).</summary>
     public bool IsDragging => CurrFsm.CurrStateType == (byte)ENUM_NodeCtrPro.Drag;
 
@@ -173,6 +211,9 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     public int targetId;
     public bool needFindPath;
 
+    /// <summary>The tile was lifted by the keys: it follows <see cref="CarryOver"/>, not the pointer.</summary>
+    public bool ByKeys;
+
     private readonly Action m_nodeNeedReset;
     private readonly Action m_onMoved;
     private PathwayNode? m_moving;
@@ -189,9 +230,6 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
     }
 
     private StageSystem Stage => Controller.Game.StageSystem;
-
-    /// <summary>True once the pressed tile has been lifted to follow the pointer.</summary>
-    public bool IsLifted => m_lifted;
 
     public override void OnInit()
     {
@@ -218,6 +256,15 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
         initPos = node.DisObjCtrl.LocalPosition;
         targetId = node.CurID;
         Controller.Game.CameraSystem.SetOrbitRunning(false);
+        if (ByKeys) Lift();
+    }
+
+    /// <summary>The keys carry the lifted tile over <paramref name="cell"/>.</summary>
+    public void CarryOver(int cell)
+    {
+        var tiles = Stage.TileManager;
+        if ((uint)cell >= (uint)(Stage.MapSize * Stage.MapSize)) return;
+        ResetTargetId(cell, tiles.GetTileLocalPosByIndex(cell));
     }
 
     /// <summary>The drag begins: the tile rises over its cell with the drop marker under it and takes no more rays.</summary>
@@ -244,7 +291,7 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
 
     public override void OnUpdate()
     {
-        if (!isCanDrag) return;
+        if (!isCanDrag || ByKeys) return;
         var input = World.Input;
         int touches = input.TouchCount;
         if (!m_lifted)
@@ -268,6 +315,7 @@ public sealed class NodeCtlProcedure_Drag : INodeCtlProcedure
         GameEntry.Event.RemoveListener(CommonEventId.STAGE_SETTLE, m_nodeNeedReset);
         isCanDrag = false;
         m_lifted = false;
+        ByKeys = false;
         SetShadowTileActive(false);
         Controller.Game.CameraSystem.SetOrbitRunning(true);
     }

@@ -229,29 +229,44 @@ public sealed class NodeManager
         SetStations(level);
     }
 
-    /// <summary>Marks the start and end station of every route; both show the route's marker and the station base.</summary>
+    /// <summary>
+    /// Marks the start and end station of every route; both show the route's marker and the
+    /// station base. With colour-blind markers on (a setting) the markers are larger and patterned.
+    /// </summary>
     public void SetStations(LevelEntity level)
     {
         var starts = level.Starts;
         var ends = level.Ends;
+        bool marked = ColourBlindMarkers;
         for (int k = 0; k < level.GetPathCount; k++)
         {
             var start = StationNode(level, "startId", k, starts[k]);
             if (start is not null)
             {
-                start.DisObjCtrl.ShowEndLabelByIndex(k);
+                start.DisObjCtrl.ShowEndLabelByIndex(k, marked);
                 start.SetPathway(PathwayEnum.Start);
                 start.GrundController.SetMaterals(ENUM_Grund.Station);
             }
             var end = StationNode(level, "endId", k, ends[k]);
             if (end is not null)
             {
-                end.DisObjCtrl.ShowEndLabelByIndex(k);
+                end.DisObjCtrl.ShowEndLabelByIndex(k, marked);
                 end.SetPathway(PathwayEnum.End);
                 end.GrundController.SetMaterals(ENUM_Grund.Station);
             }
         }
     }
+
+    /// <summary>The markers of the stations as they stand, drawn marked or plain as the setting says now.</summary>
+    public void ShowRouteMarkers()
+    {
+        bool marked = ColourBlindMarkers;
+        foreach (var node in pathwayNodes)
+            if (node.PathwayEnum != PathwayEnum.Normal) node.DisObjCtrl.ShowEndLabelByIndex(node.DisObjCtrl.ShownLabel, marked);
+    }
+
+    /// <summary>Whether the player asked for route markers a colour-blind player can tell apart.</summary>
+    public static bool ColourBlindMarkers => TrainRunGame.Instance?.Settings?.ColourBlindMarkers == true;
 
     /// <summary>The centre of cell <paramref name="index"/> of an N × N board at level 0, the board's middle at the origin.</summary>
     public static Vector3 GetCellLocalPos(int index, int mapSize)

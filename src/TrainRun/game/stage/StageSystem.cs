@@ -39,6 +39,12 @@ public sealed class StageSystem(TrainRunGame game) : IGameSystem(game), IStageBo
 
     public BuildingManager BuildingManager { get; private set; } = null!;
 
+    /// <summary>The moves of the stage being played, for undo.</summary>
+    public BoardHistory History { get; private set; } = null!;
+
+    /// <summary>The board played with the keys and a gamepad: the cell cursor and what the keys do.</summary>
+    public BoardKeys Keys { get; private set; } = null!;
+
     private GameObject? m_baseBoard;
 
     public int MapSize => LevelEntity?.mapSize ?? 0;
@@ -59,9 +65,21 @@ public sealed class StageSystem(TrainRunGame game) : IGameSystem(game), IStageBo
         TileManager.Init(Stagecontainer);
         BuildingManager = new BuildingManager();
         BuildingManager.Init(Stagecontainer);
+        History = new BoardHistory(this);
+        Keys = new BoardKeys(this);
+        Keys.Init(world);
+        m_TRGame.Settings.Changed += OnSettingChanged;
         InstantiateUnder(world, EnvironmentPath);
         CreateStageFsm();
         SetActive(false);
+    }
+
+    /// <summary>Colour-blind markers switched on or off: the board in play shows them at once.</summary>
+    private void OnSettingChanged(GameSetting setting)
+    {
+        if (setting != GameSetting.ColourBlindMarkers || LevelEntity is null) return;
+        NodeManager.ShowRouteMarkers();
+        m_TRGame.VehicleSystem.ShowRouteMarkers();
     }
 
     public void CreateStageFsm() =>
@@ -82,6 +100,7 @@ public sealed class StageSystem(TrainRunGame game) : IGameSystem(game), IStageBo
             return;
         }
         LevelEntity = level;
+        Keys.Begin();
         ChangeState(ENUM_Stage.Initial);
         SetActive(true);
     }
@@ -89,6 +108,7 @@ public sealed class StageSystem(TrainRunGame game) : IGameSystem(game), IStageBo
     public void Clear()
     {
         LevelEntity = null;
+        History.Clear();
         NodeManager.Clear();
         TileManager.ClearTile();
     }
@@ -210,14 +230,18 @@ public sealed class StageProcedure_Riddle : IStageProcedure
         var nodes = StageSystem.NodeManager;
         nodes.ToFindPath();
         nodes.FillReachedAtOnce();
+        StageSystem.History.Resume();
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.AddListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
 
     public override void OnUpdate()
     {
+        StageSystem.Keys.Update(World);
         Game.NodeController.Update();
         StageSystem.NodeManager.UpdateGradient();
+        StageSystem.History.Update();
+        if (!StageSystem.IsState(ENUM_Stage.Riddle)) return;
         var input = World.Input;
         if (input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began)
         {
@@ -256,6 +280,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     /// <summary>A move ended: a solved board stops the clock and runs the trains, otherwise the player goes on.</summary>
     public void FindingPath()
     {
+        StageSystem.History.OnMoveEnded();
         if (!StageSystem.NodeManager.ToFindPath())
         {
             Game.NodeController.Reset();
@@ -272,6 +297,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     {
         if (m_viewHeld && !Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
         m_viewHeld = false;
+        StageSystem.History.Pause();
+        StageSystem.Keys.End();
         GameEntry.Event.RemoveListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
     }
@@ -341,6 +368,7 @@ public sealed class StageProcedur_Settle : IStageProcedure
             Game.NumericalSystem.GetNumerical(Numerical.Star).ChangeValue(marking.Star);
             TrainRunGameData.SetStageStar(stage, marking.Star);
             TrainRunGameData.WantUnlockTheNextLevel(stage, TrainRunGameData.CITY);
+            Game.Statistics.RecordWin(stage, marking.SecondsTaken, StageSystem.History.MovesTaken);
         }
         // Written now, not only on quit or pause: a process killed after the stage ends keeps it.
         MementoManager.Instance.SaveGameConfig();

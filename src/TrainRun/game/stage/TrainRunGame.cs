@@ -9,9 +9,6 @@ namespace TrainRun;
 /// procedures enter and leave, and offers the game-wide actions screens call (start a stage,
 /// revive, skip).
 /// </summary>
-/// <remarks>
-/// Not in this build yet: the beginner-guide system. The operations below note where it joins.
-/// </remarks>
 public sealed class TrainRunGame : Behaviour
 {
     private const string StageEvent = "关卡";
@@ -27,6 +24,7 @@ public sealed class TrainRunGame : Behaviour
     public NationalMapSystem NationalMapSystem { get; set; } = null!;
     public NumericalSystem NumericalSystem { get; set; } = null!;
     public MarkingSystem MarkingSystem { get; set; } = null!;
+    public NoviceGuideSystem NoviceGuideSystem { get; set; } = null!;
     public NodeController NodeController { get; set; } = null!;
 
     /// <summary>The player's settings, applied when the root starts.</summary>
@@ -68,7 +66,7 @@ public sealed class TrainRunGame : Behaviour
         NationalMapSystem = Create(new NationalMapSystem(this));
         NumericalSystem = Create(new NumericalSystem(this));
         MarkingSystem = Create(new MarkingSystem(this));
-        // The beginner guide comes last, once it exists.
+        NoviceGuideSystem = Create(new NoviceGuideSystem(this));
         KeepSavedStageOnTheMap();
         GameEntry.Procedure.ChangeState(ProcedureState.Main);
     }
@@ -120,6 +118,7 @@ public sealed class TrainRunGame : Behaviour
         MarkingSystem.Update();
         StageSystem.Update();
         NumericalSystem.Update();
+        NoviceGuideSystem.Update();
     }
 
     /// <summary>
@@ -230,7 +229,7 @@ public sealed class TrainRunGame : Behaviour
         StageSystem.Reset();
         VehicleSystem.Reset();
         MarkingSystem.Reset();
-        // The beginner guide resets here once it exists.
+        NoviceGuideSystem.Reset(TrainRunGameData.STAGE);
         GameEntry.UI.OpenUIForm<BattleForm>((int)UIFormId.Battle);
         GameEntry.UI.OpenUIForm<LoadingForm>((int)UIFormId.Loading);
         CloseIfOpen(UIFormId.Settle);

@@ -41,6 +41,13 @@ public sealed class VehicleSystem(TrainRunGame game) : IGameSystem(game)
         }
     }
 
+    /// <summary>Each train's marker drawn marked or plain as the colour-blind setting says now.</summary>
+    public void ShowRouteMarkers()
+    {
+        bool marked = NodeManager.ColourBlindMarkers;
+        foreach (var vehicle in vehicles) vehicle.ShowRouteMarker(marked);
+    }
+
     /// <summary>
     /// Train k runs route k; the last arrival announces the end of the run. A board without
     /// start stations counts as solved but has no trains: the end is announced at once.
@@ -111,6 +118,10 @@ public sealed class Vehicle
 
     private Vector3[] m_path = [];
     private readonly Action<int> m_onWaypoint;
+    private int m_route = -1;
+
+    /// <summary>The route of the start station the train stood on when placed; -1 for none.</summary>
+    public int Route => m_route;
 
     public Vehicle() => m_onWaypoint = OnWaypoint;
 
@@ -123,14 +134,21 @@ public sealed class Vehicle
             if (display is not null) vehicleDisplayDic.Add(vehicleID, display);
         }
         curVehicleDisplay = display;
+        m_route = node.DisObjCtrl.ShownLabel;
         if (display is null) return;
         Tweens(display).Kill(display);
         display.LocalPosition = node.DisObjCtrl.LocalPosition;
         display.LocalEulerAngles = node.DisObjCtrl.LocalEulerAngles;
         // The train wears the marker of its start station's route.
         if (!m_markers.TryGetValue(display, out var markers)) m_markers.Add(display, markers = RouteMarkers.Find(display, display.Name));
-        RouteMarkers.Show(markers, node.DisObjCtrl.ShownLabel);
+        RouteMarkers.Show(markers, m_route, NodeManager.ColourBlindMarkers);
         display.GameObject.SetActive(true);
+    }
+
+    /// <summary>Shows the train's route marker marked or plain.</summary>
+    public void ShowRouteMarker(bool marked)
+    {
+        if (curVehicleDisplay is { } display && m_markers.TryGetValue(display, out var markers)) RouteMarkers.Show(markers, m_route, marked);
     }
 
     /// <summary>

@@ -14,7 +14,8 @@ namespace TrainRun;
 /// of range is refused with a log line, and its default answers. What was fetched is cached in
 /// the data folder and waits until <see cref="ActivateFetched"/> makes it the values in use (the
 /// cache of the last run is waiting from the start). Until then, and after any failure, the
-/// defaults answer. A fetch that gets no answer in time has failed; its late answer is ignored.
+/// defaults answer. A fetch from the address that gets no answer in time has failed; its late
+/// answer is ignored.
 /// </summary>
 public sealed class RemoteConfigService
 {
@@ -122,9 +123,9 @@ public sealed class RemoteConfigService
             else Take(text, FilePath!);
             return;
         }
-        if (realTime <= m_Deadline) return;
+        // A local read ends by itself, with its text or an error; only the network may leave a fetch hanging.
+        if (m_FileRead is not null || realTime <= m_Deadline) return;
         m_Generation++;
-        m_FileRead = null;
         Fail(string.Create(CultureInfo.InvariantCulture, $"{Source}: no remote configuration within {m_TimeoutSeconds} s"));
     }
 

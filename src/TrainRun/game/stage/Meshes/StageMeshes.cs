@@ -35,10 +35,15 @@ public static class StageMeshes
     /// <summary>The soft square that marks where a dragged tile will land.</summary>
     public const string DropMarker = "stage.dropmarker";
 
+    /// <summary>The frame the keys move over the board to pick a cell.</summary>
+    public const string CellCursor = "stage.cellcursor";
+
     public const string Station = "stage.station";
     public const string TrafficEnd = "stage.trafficend";
     public const string LabelRound = "stage.label.round";
     public const string LabelSquare = "stage.label.square";
+    public const string LabelPatternRound = "stage.label.pattern.round";
+    public const string LabelPatternSquare = "stage.label.pattern.square";
 
     /// <summary>The arrows on a turnable tile's slab.</summary>
     public const string TurnMark = "stage.turnmark";
@@ -93,10 +98,13 @@ public static class StageMeshes
         Add(Floor, TileMeshes.Floor);
         Add(Cell, TileMeshes.Cell);
         Add(DropMarker, TileMeshes.DropMarker);
+        Add(CellCursor, TileMeshes.CellCursor);
         Add(Station, TileMeshes.Station);
         Add(TrafficEnd, TileMeshes.TrafficEnd);
         Add(LabelRound, path => TileMeshes.Label(round: true, path));
         Add(LabelSquare, path => TileMeshes.Label(round: false, path));
+        Add(LabelPatternRound, path => TileMeshes.LabelPattern(round: true, path));
+        Add(LabelPatternSquare, path => TileMeshes.LabelPattern(round: false, path));
         Add(TurnMark, TileMeshes.TurnMark);
         for (int type = 1; type <= 6; type++)
         {

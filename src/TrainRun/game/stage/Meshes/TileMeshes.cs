@@ -45,6 +45,22 @@ internal static class TileMeshes
     }
 
     /// <summary>
+    /// The keyboard's cell cursor: a square frame of four bars around the cell's edge, lying just
+    /// above the rails of a tile standing on it (its origin at the block's base).
+    /// </summary>
+    public static Mesh CellCursor(string path)
+    {
+        var s = new ShapeBuilder();
+        const float outer = 0.53f, inner = 0.45f, bottom = 0.52f, top = 0.6f;
+        s.Color = Color.White;
+        s.Block(new Vector3(-outer, bottom, inner), new Vector3(outer, top, outer));
+        s.Block(new Vector3(-outer, bottom, -outer), new Vector3(outer, top, -inner));
+        s.Block(new Vector3(-outer, bottom, -inner), new Vector3(-inner, top, inner));
+        s.Block(new Vector3(inner, bottom, -inner), new Vector3(outer, top, inner));
+        return s.Build(path);
+    }
+
+    /// <summary>
     /// The drop marker: a flat rounded square just above y = 0, darkest in the middle and fading
     /// to nothing at its rim (vertex alpha).
     /// </summary>
@@ -170,6 +186,48 @@ internal static class TileMeshes
             }
             float end = start + sweep;
             s.Polygon([At(end, radius - 2.4f * width, y), At(end, radius + 2.4f * width, y), At(end + 16f, radius, y)], Vector3.UnitY);
+        }
+        return s.Build(path);
+    }
+
+    /// <summary>
+    /// The pattern a colour-blind player reads on a route's label, dark on the label's top face:
+    /// a ring with a dot on the round label, a cross on the square one.
+    /// </summary>
+    public static Mesh LabelPattern(bool round, string path)
+    {
+        var s = new ShapeBuilder();
+        const float y = 0.30f + 0.05f + 0.004f;
+        s.Color = Color.White;
+        if (round)
+        {
+            const int segments = 24;
+            const float inner = 0.07f, outer = 0.1f;
+            int first = s.VertexCount;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = MathF.Tau * i / segments;
+                var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+                s.Vertex(new Vector3(0, y, 0) + dir * inner, Vector3.UnitY);
+                s.Vertex(new Vector3(0, y, 0) + dir * outer, Vector3.UnitY);
+            }
+            for (int i = 0; i < segments; i++)
+            {
+                int j = (i + 1) % segments;
+                s.Quad(first + 2 * i, first + 2 * i + 1, first + 2 * j + 1, first + 2 * j);
+            }
+            s.Disc(new Vector3(0, y, 0), Vector3.UnitY, 0.035f, 16);
+        }
+        else
+        {
+            const float reach = 0.095f, half = 0.022f;
+            for (int diagonal = 0; diagonal < 2; diagonal++)
+            {
+                var along = diagonal == 0 ? Vector3.Normalize(new Vector3(1, 0, 1)) : Vector3.Normalize(new Vector3(1, 0, -1));
+                var across = new Vector3(-along.Z, 0, along.X);
+                var c = new Vector3(0, y + diagonal * 0.001f, 0);
+                s.Polygon([c - along * reach - across * half, c + along * reach - across * half, c + along * reach + across * half, c - along * reach + across * half], Vector3.UnitY);
+            }
         }
         return s.Build(path);
     }
