@@ -172,23 +172,28 @@ public sealed class BoardState
         return -1;
     }
 
-    // The top of every cell, and under every block the next lower block of its cell.
+    // The top of every cell, and under every block the next lower block of its cell: each cell's
+    // blocks as a chain from the top down (stacks are a few blocks high).
     private void FindTops()
     {
         Array.Fill(m_Top, -1);
         for (int b = 0; b < Count; b++)
         {
-            int cell = m_Cell[b];
             m_Below[b] = -1;
+            int cell = m_Cell[b];
             if ((uint)cell >= (uint)m_Top.Length) continue;
             int top = m_Top[cell];
-            if (top < 0 || m_Height[b] > m_Height[top]) m_Top[cell] = b;
-            for (int o = 0; o < b; o++)
+            if (top < 0 || m_Height[b] > m_Height[top])
             {
-                if (m_Cell[o] != cell) continue;
-                if (m_Height[o] < m_Height[b] && (m_Below[b] < 0 || m_Height[o] > m_Height[m_Below[b]])) m_Below[b] = o;
-                if (m_Height[b] < m_Height[o] && (m_Below[o] < 0 || m_Height[b] > m_Height[m_Below[o]])) m_Below[o] = b;
+                m_Below[b] = top;
+                m_Top[cell] = b;
+                continue;
             }
+            // Below the lowest block of the chain that stands at least as high (the first of equals stays above).
+            int at = top;
+            while (m_Below[at] >= 0 && m_Height[m_Below[at]] >= m_Height[b]) at = m_Below[at];
+            m_Below[b] = m_Below[at];
+            m_Below[at] = b;
         }
         m_TopsValid = true;
     }
