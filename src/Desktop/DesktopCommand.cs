@@ -14,11 +14,15 @@ internal static class DesktopCommand
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
         var stage = new Option<int?>("--stage") { Description = "Start this stage once the game has reached its globe (refused while the save has it locked).", HelpName = "N" };
-        var unlockAll = new Option<bool>("--unlock-all") { Description = "With --stage: play the stage even when the save has it locked." };
+        var country = new Option<int?>("--country") { Description = "Open this country's map once the game has reached its globe (refused while the save has it locked).", HelpName = "N" };
+        var city = new Option<int?>("--city") { Description = "Open this city's map and stage list once the game has reached its globe (refused while the save has it locked).", HelpName = "N" };
+        var unlockAll = new Option<bool>("--unlock-all") { Description = "With --stage, --city or --country: go there even when the save has it locked." };
         var replay = new Option<string?>("--replay") { Description = "Play the recorded moves of the --stage from this moves file through the window's pointer.", HelpName = "FILE" };
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
         var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
         var ads = new Option<string?>("--ads") { Description = $"How the ad service answers: {TrainRun.AdSettings.ModeNames} (default: the setting in Config/ads.json).", HelpName = "MODE" };
+        var antialiasing = new Option<string?>("--antialiasing") { Description = $"Anti-aliasing for this run: {string.Join(", ", RenderChoice.AntialiasingNames)} (default: the setting, else chosen from the renderer).", HelpName = "LEVEL" };
+        var shadowMap = new Option<string?>("--shadow-map") { Description = $"Shadow map size for this run: auto, {string.Join(", ", Engine.Raylib.RenderQuality.ShadowMapSizes)} (0: no shadows).", HelpName = "SIZE" };
         var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
 
         frames.Validators.Add(r =>
@@ -35,6 +39,18 @@ internal static class DesktopCommand
             if (mode is not null && !TrainRun.AdSettings.TryParseMode(mode, out _))
                 r.AddError($"--ads must be one of {TrainRun.AdSettings.ModeNames}; '{mode}' is not.");
         });
+        antialiasing.Validators.Add(r =>
+        {
+            string? level = r.GetValueOrDefault<string?>();
+            if (level is not null && Array.IndexOf(RenderChoice.AntialiasingNames, level) < 0)
+                r.AddError($"--antialiasing must be one of {string.Join(", ", RenderChoice.AntialiasingNames)}; '{level}' is not.");
+        });
+        shadowMap.Validators.Add(r =>
+        {
+            string? size = r.GetValueOrDefault<string?>();
+            if (size is not null && !RenderChoice.IsShadowMapName(size))
+                r.AddError($"--shadow-map must be auto or one of {string.Join(", ", Engine.Raylib.RenderQuality.ShadowMapSizes)}; '{size}' is not.");
+        });
         screenshot.Validators.Add(r =>
         {
             string? file = r.GetValueOrDefault<string?>();
@@ -44,11 +60,13 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, country, city, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(unlockAll) && r.GetValue(stage) is null) r.AddError("--unlock-all goes with --stage N.");
+            int roads = (r.GetValue(stage) is null ? 0 : 1) + (r.GetValue(country) is null ? 0 : 1) + (r.GetValue(city) is null ? 0 : 1);
+            if (roads > 1) r.AddError("--stage, --city and --country each name a place to go; give one of them.");
+            if (r.GetValue(unlockAll) && roads == 0) r.AddError("--unlock-all goes with --stage, --city or --country.");
             if (r.GetValue(replay) is not null)
             {
                 if (r.GetValue(stage) is null) r.AddError("--replay plays the moves of one stage; name it with --stage N.");
@@ -67,12 +85,16 @@ internal static class DesktopCommand
             Seed = parse.GetValue(seed),
             Fullscreen = parse.GetValue(fullscreen),
             Stage = parse.GetValue(stage),
+            Country = parse.GetValue(country),
+            City = parse.GetValue(city),
             UnlockAll = parse.GetValue(unlockAll),
             Replay = parse.GetValue(replay) is { } file ? Path.GetFullPath(file) : null,
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
             ShowForm = parse.GetValue(showForm),
             PlaySound = parse.GetValue(playSound),
             Ads = TrainRun.AdSettings.TryParseMode(parse.GetValue(ads), out var mode) ? mode : null,
+            Antialiasing = parse.GetValue(antialiasing),
+            ShadowMap = parse.GetValue(shadowMap),
         }));
         return root;
     }

@@ -89,6 +89,7 @@ internal static class GameRunner
             window.PointerScript = () => shortcut?.Started == true ? replay.Next(window.ScreenSize) : null;
         }
         var extras = new RunExtras(options);
+        var firstPlayable = new FirstPlayableFrame();
         Log.Info("TrainRun running.");
         var end = host.Run(new HostRun
         {
@@ -96,6 +97,7 @@ internal static class GameRunner
             BeforeFrame = () =>
             {
                 shortcut?.BeforeFrame();
+                firstPlayable.BeforeFrame();
                 if (!extras.BeforeFrame(host)) return false;
                 if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) window?.RequestScreenshot(options.Screenshot);
                 return true;
@@ -120,9 +122,8 @@ internal static class GameRunner
     /// The host the command line picks. Counted runs never sleep on an idle screen (their frames
     /// would stand still); SIGINT and SIGTERM end any run cleanly.
     /// </summary>
-    // The game opens on its globe; --stage goes on into a stage from there (not while a form is on show).
-    private static StageShortcut? Shortcut(DesktopOptions options) =>
-        options.Stage is { } stage && options.ShowForm is null ? new StageShortcut(stage, options.UnlockAll) : null;
+    // The game opens on its globe; --stage, --city and --country go on from there (not while a form is on show).
+    private static RoadShortcut? Shortcut(DesktopOptions options) => RoadShortcut.For(options);
 
     private static Host? OpenHost(DesktopOptions options, WorldOptions world)
     {
@@ -135,7 +136,9 @@ internal static class GameRunner
         }
         try
         {
-            return RaylibHost.Create(world, WindowMemory.Options(world.Store, options.Fullscreen, sleepWhenIdle: sleep));
+            var window = RaylibHost.Create(world, RenderChoice.Apply(WindowMemory.Options(world.Store, options.Fullscreen, sleepWhenIdle: sleep), world.Store, options));
+            RenderChoice.Opened(window, world.Store);
+            return window;
         }
         catch (DisplayUnavailableException e)
         {

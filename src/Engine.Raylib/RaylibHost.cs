@@ -6,7 +6,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>How the window opens.</summary>
-public sealed class RaylibHostOptions
+public sealed record RaylibHostOptions
 {
     public string Title { get; init; } = "TrainRun";
     public int Width { get; init; } = 1280;
@@ -19,8 +19,11 @@ public sealed class RaylibHostOptions
     /// <summary>Resource path of the window's icon (a PNG); null or missing keeps the system's.</summary>
     public string? Icon { get; init; }
 
-    /// <summary>4x multisampling. Free on a GPU; in software GL it multiplies the cost of a frame several times.</summary>
+    /// <summary>4x multisampling. Nearly free on a GPU; in software GL it costs a large share of every frame.</summary>
     public bool Antialiasing { get; init; } = true;
+
+    /// <summary>Texels a side of the shadow maps (0: no shadows); null chooses from the renderer (see <see cref="RenderQuality"/>).</summary>
+    public int? ShadowMapSize { get; init; }
 
     /// <summary>
     /// Sleep in the event wait while nothing animates. Off for runs that count frames, which
@@ -148,6 +151,10 @@ public sealed class RaylibHost : Host
             ApplyFullscreen();
             _scene = new SceneRenderer();
             _ui = new UiRenderer(world.Resources);
+            Renderer = GlRenderer.Name();
+            SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
+            Antialiasing = options.Antialiasing;
+            _scene.ShadowMapSize = options.ShadowMapSize ?? RenderQuality.ShadowMapSize(SoftwareRenderer);
         }
         catch
         {
@@ -201,6 +208,22 @@ public sealed class RaylibHost : Host
     /// position and left button for that frame (scripted runs); null leaves the mouse in charge.
     /// </summary>
     public Func<ScriptedPointer?>? PointerScript { get; set; }
+
+    /// <summary>The OpenGL renderer's name, as the driver gives it; empty when it cannot be read.</summary>
+    public string Renderer { get; } = "";
+
+    /// <summary>Whether the renderer draws in software on the processor (Mesa's llvmpipe and the like).</summary>
+    public bool SoftwareRenderer { get; }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Antialiasing { get; }
+
+    /// <summary>Texels a side of the shadow maps; 0 draws no shadows. Changes take effect at the next frame.</summary>
+    public int ShadowMapSize
+    {
+        get => _scene.ShadowMapSize;
+        set => _scene.ShadowMapSize = value;
+    }
 
     /// <summary>Whether the last frame ended in raylib's event wait (an idle screen).</summary>
     public bool IsSleeping => _sleeping;

@@ -28,8 +28,8 @@ internal interface ICameraOverlay
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Texels a side of a shadow map: about one texel a screen pixel over a board seen whole.</summary>
-    public const int ShadowMapSize = 1024;
+    /// <summary>Texels a side of a shadow map unless told otherwise: about one texel a screen pixel over a board seen whole.</summary>
+    public const int DefaultShadowMapSize = 1024;
     private const int CullFront = 0;
     private const int CullBack = 1;
     private const int GlOne = 1;
@@ -40,7 +40,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly LitShader _lit = new(road: false);
     private readonly LitShader _road = new(road: true);
-    private readonly ShadowMaps _shadows = new(ShadowMapSize);
+    private ShadowMaps _shadows = new(DefaultShadowMapSize);
     private readonly ParticleBatch _particles = new();
     private readonly MeshUploads _meshes = new();
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
@@ -53,6 +53,19 @@ internal sealed class SceneRenderer : IDisposable
     public ICameraOverlay? Overlay { get; set; }
 
     public int UploadedMeshes => _meshes.Count;
+
+    /// <summary>Texels a side of the shadow maps; 0 draws no shadows. A change takes effect at the next frame.</summary>
+    public int ShadowMapSize
+    {
+        get => _shadows.Size;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            if (value == _shadows.Size) return;
+            _shadows.Dispose();
+            _shadows = new ShadowMaps(value);
+        }
+    }
 
     /// <param name="renderSize">The window's framebuffer in pixels.</param>
     public void Draw(SceneContents contents, Vector2 renderSize, long frame)
@@ -109,7 +122,7 @@ internal sealed class SceneRenderer : IDisposable
         var shadow = ShadowView.None;
         uint shadowTexture = 0;
         var light = contents.Light;
-        if (light is not null && light.Shadows && light.ShadowStrength > 0 && _casters.Count > 0
+        if (light is not null && light.Shadows && light.ShadowStrength > 0 && _casters.Count > 0 && _shadows.Size > 0
             && ShadowMaps.TryFit(light.Transform.Rotation, receivers, casters,
                 new ViewShape(t.Position, t.Rotation, camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip),
                 _shadows.Size, out var lightToClip, out float texel, out float depthPerUnit))

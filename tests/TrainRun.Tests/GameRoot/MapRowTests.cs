@@ -41,6 +41,8 @@ public sealed class MapRowTests
     [InlineData("""{"id":5,"camerapos":"0,0","level":"11"}""", "level")]
     [InlineData("""{"id":5,"camerapos":"0,0","level":"20,11"}""", "level")]
     [InlineData("""{"id":5,"camerapos":"0,0"}""", "level")]
+    [InlineData("""{"id":5,"camerapos":"0,0","level":"1,1000000000"}""", "level")]
+    [InlineData("""{"id":5,"camerapos":"0,0","level":"-5,3"}""", "level")]
     [InlineData("""{"id":5,"camerapos":"7","level":"1,2"}""", "camerapos")]
     [InlineData("""{"id":5,"initpos":"1,2","camerapos":"0,0","level":"1,2"}""", "initpos")]
     public void A_city_row_its_decoding_cannot_use_is_named_and_left_out(string row, string field)
@@ -58,6 +60,7 @@ public sealed class MapRowTests
     [InlineData("""{"id":1,"angleofview":"1,2","limix":"0,0,0,0","limiz":"0,0,0,0","citys":"1"}""", "angleofview")]
     [InlineData("""{"id":1,"angleofview":"0,0,0","limix":"0,0,0","limiz":"0,0,0,0","citys":"1"}""", "limix")]
     [InlineData("""{"id":1,"angleofview":"0,0,0","limix":"0,0,0,0","limiz":"0,0,0,0"}""", "citys")]
+    [InlineData("""{"id":1,"angleofview":"0,0,0","limix":"0,0,0,0","limiz":"0,0,0,0","citys":"1,2,3,4,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20,21,22,23,24,25,26,27,28,29,30,31,32,33,34,35,36,37,38,39,40,41,42,43,44,45,46,47,48,49,50,51,52,53,54,55,56,57,58,59,60,61,62,63,64,65"}""", "citys")]
     public void A_country_row_its_decoding_cannot_use_is_named_and_left_out(string row, string field)
     {
         using var capture = new LogCapture();

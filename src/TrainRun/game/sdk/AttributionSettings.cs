@@ -32,8 +32,8 @@ public sealed class AttributionSettings : ISdkSettings
     public string LevelHint_Click { get; set; } = "";
     public string LevelHint_Show_Succeed { get; set; } = "";
 
-    private static readonly System.Reflection.PropertyInfo[] s_Events =
-        Array.FindAll(typeof(AttributionSettings).GetProperties(), p => p.PropertyType == typeof(string) && p.Name != nameof(AppToken));
+    private static readonly System.Collections.Immutable.ImmutableArray<System.Reflection.PropertyInfo> s_Events =
+        [.. Array.FindAll(typeof(AttributionSettings).GetProperties(), p => p.PropertyType == typeof(string) && p.Name != nameof(AppToken))];
 
     /// <summary>The event whose token is <paramref name="token"/>, or null for a token of none.</summary>
     public string? EventName(string token)

@@ -6,6 +6,9 @@ namespace TrainRun;
 /// <summary>One tile type: a row of "tmpl_node" with the connection points of its unturned layout.</summary>
 public sealed class NodeEntity : DataTableEntityBase, IJsonOnDeserialized
 {
+    /// <summary>The most connection points a tile may have: four sides, two heights each.</summary>
+    public const int MaxPoints = 8;
+
     /// <summary>Points, comma-separated, each side:height offset; empty for a tile without points.</summary>
     public string? pointParams;
 
@@ -31,7 +34,8 @@ public sealed class NodeEntity : DataTableEntityBase, IJsonOnDeserialized
 
     void IJsonOnDeserialized.OnDeserialized()
     {
-        if (!string.IsNullOrEmpty(pointParams))
-            PackedText.RequireEntryParts(nameof(pointParams), pointParams, ',', ':', 2, "side:height offset");
+        if (string.IsNullOrEmpty(pointParams)) return;
+        PackedText.RequireEntryParts(nameof(pointParams), pointParams, ',', ':', 2, "side:height offset");
+        if (Points.Length > MaxPoints) throw PackedText.Malformed(nameof(pointParams), $"{Points.Length} points; a tile has at most {MaxPoints}");
     }
 }

@@ -10,6 +10,9 @@ namespace TrainRun;
 /// </summary>
 public sealed class CityEntity : DataTableEntityBase, IJsonOnDeserialized
 {
+    /// <summary>The most stages one city may own: its stage list and its map walk them all.</summary>
+    public const int MaxStages = 100;
+
     /// <summary>The country the city belongs to.</summary>
     public int nation;
 
@@ -75,6 +78,8 @@ public sealed class CityEntity : DataTableEntityBase, IJsonOnDeserialized
         PackedText.RequireParts(nameof(level), level, 2);
         if (GetEndLevel < GetStartLevel)
             throw PackedText.Malformed(nameof(level), $"\"{level}\" ends before it starts; a city owns at least one stage");
+        if (GetStartLevel < 1 || (long)GetEndLevel - GetStartLevel >= MaxStages)
+            throw PackedText.Malformed(nameof(level), $"\"{level}\" is not a range of 1 to {MaxStages} stages numbered from 1");
         if (!string.IsNullOrEmpty(initpos)) PackedText.RequireParts(nameof(initpos), initpos, 3);
         if (!string.IsNullOrEmpty(initeuler)) PackedText.RequireParts(nameof(initeuler), initeuler, 3);
         PackedText.RequireParts(nameof(camerapos), camerapos, 2);

@@ -7,6 +7,9 @@ namespace TrainRun;
 /// <summary>One country: a row of "tmpl_nation", whose id is the country's id on the globe.</summary>
 public sealed class NationEntity : DataTableEntityBase, IJsonOnDeserialized
 {
+    /// <summary>The most cities one country's map may hold.</summary>
+    public const int MaxCities = 64;
+
     /// <summary>Resource path of the template of the country's map.</summary>
     public string? path;
 
@@ -42,5 +45,6 @@ public sealed class NationEntity : DataTableEntityBase, IJsonOnDeserialized
         PackedText.RequireParts(nameof(limix), limix, 4);
         PackedText.RequireParts(nameof(limiz), limiz, 4);
         PackedText.RequireParts(nameof(citys), citys, 1);
+        if (PackedText.Split(citys).Length > MaxCities) throw PackedText.Malformed(nameof(citys), $"more than {MaxCities} cities");
     }
 }

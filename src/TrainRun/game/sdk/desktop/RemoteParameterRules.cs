@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace TrainRun;
 
 /// <summary>
@@ -7,11 +9,11 @@ namespace TrainRun;
 /// </summary>
 public static class RemoteParameterRules
 {
-    public static readonly IReadOnlyDictionary<string, RemoteValueRule> All = new Dictionary<string, RemoteValueRule>
+    public static readonly FrozenDictionary<string, RemoteValueRule> All = new Dictionary<string, RemoteValueRule>
     {
         ["OnSettleShowInterstInterval"] = RemoteValueRule.Number(0, 100),
         ["InsertTriggerTime"] = RemoteValueRule.Number(10, 86400),
         ["BannerSwitch"] = RemoteValueRule.Boolean,
         ["RefreshCount"] = RemoteValueRule.Number(0, 100),
-    };
+    }.ToFrozenDictionary();
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Engine;
 
@@ -14,7 +15,7 @@ public sealed class SdkSettings : ISdkSettings
     public const string ResourcePath = "Config/sdk";
 
     /// <summary>The answers an analytics start-up check can give; the first means ready.</summary>
-    public static readonly string[] DependencyStatuses =
+    public static readonly ImmutableArray<string> DependencyStatuses =
     [
         "Available", "UnavailableDisabled", "UnavailableInvalid", "UnavilableMissing", "UnavailablePermission",
         "UnavailableUpdaterequired", "UnavailableUpdating", "UnavailableOther",
@@ -71,7 +72,7 @@ public sealed class SdkSettings : ISdkSettings
         CheckRange(source, nameof(RemoteConfigTimeoutSeconds), RemoteConfigTimeoutSeconds, 0.1, 600);
         CheckAddress(source, nameof(CollectorUrl), CollectorUrl ??= "");
         CheckAddress(source, nameof(RemoteConfigUrl), RemoteConfigUrl ??= "");
-        if (Array.IndexOf(DependencyStatuses, DependencyStatus) < 0)
+        if (!DependencyStatuses.Contains(DependencyStatus))
             throw new DocumentException($"{source}: {nameof(DependencyStatus)}: '{DependencyStatus}' is not one of {string.Join(", ", DependencyStatuses)}");
     }
 
