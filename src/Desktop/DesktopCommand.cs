@@ -14,7 +14,9 @@ internal static class DesktopCommand
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
         var stage = new Option<int?>("--stage") { Description = "Start this stage once the game has reached its globe (refused while the save has it locked).", HelpName = "N" };
-        var unlockAll = new Option<bool>("--unlock-all") { Description = "With --stage: play the stage even when the save has it locked." };
+        var country = new Option<int?>("--country") { Description = "Open this country's map once the game has reached its globe (refused while the save has it locked).", HelpName = "N" };
+        var city = new Option<int?>("--city") { Description = "Open this city's map and stage list once the game has reached its globe (refused while the save has it locked).", HelpName = "N" };
+        var unlockAll = new Option<bool>("--unlock-all") { Description = "With --stage, --city or --country: go there even when the save has it locked." };
         var replay = new Option<string?>("--replay") { Description = "Play the recorded moves of the --stage from this moves file through the window's pointer.", HelpName = "FILE" };
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
         var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
@@ -58,11 +60,13 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, country, city, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetValue(unlockAll) && r.GetValue(stage) is null) r.AddError("--unlock-all goes with --stage N.");
+            int roads = (r.GetValue(stage) is null ? 0 : 1) + (r.GetValue(country) is null ? 0 : 1) + (r.GetValue(city) is null ? 0 : 1);
+            if (roads > 1) r.AddError("--stage, --city and --country each name a place to go; give one of them.");
+            if (r.GetValue(unlockAll) && roads == 0) r.AddError("--unlock-all goes with --stage, --city or --country.");
             if (r.GetValue(replay) is not null)
             {
                 if (r.GetValue(stage) is null) r.AddError("--replay plays the moves of one stage; name it with --stage N.");
@@ -81,6 +85,8 @@ internal static class DesktopCommand
             Seed = parse.GetValue(seed),
             Fullscreen = parse.GetValue(fullscreen),
             Stage = parse.GetValue(stage),
+            Country = parse.GetValue(country),
+            City = parse.GetValue(city),
             UnlockAll = parse.GetValue(unlockAll),
             Replay = parse.GetValue(replay) is { } file ? Path.GetFullPath(file) : null,
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),

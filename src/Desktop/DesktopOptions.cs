@@ -18,7 +18,13 @@ internal sealed record DesktopOptions
     /// <summary>The stage started once the game has reached its globe; null leaves the player on the globe.</summary>
     public int? Stage { get; init; }
 
-    /// <summary>With <see cref="Stage"/>: play it even when the save has not unlocked it.</summary>
+    /// <summary>The country whose map is opened once the game has reached its globe.</summary>
+    public int? Country { get; init; }
+
+    /// <summary>The city whose map and stage list are opened once the game has reached its globe.</summary>
+    public int? City { get; init; }
+
+    /// <summary>With <see cref="Stage"/>, <see cref="City"/> or <see cref="Country"/>: go there even when the save has it locked.</summary>
     public bool UnlockAll { get; init; }
 
     /// <summary>Moves file whose moves of <see cref="Stage"/> are played through the window's pointer.</summary>

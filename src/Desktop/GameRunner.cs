@@ -122,9 +122,8 @@ internal static class GameRunner
     /// The host the command line picks. Counted runs never sleep on an idle screen (their frames
     /// would stand still); SIGINT and SIGTERM end any run cleanly.
     /// </summary>
-    // The game opens on its globe; --stage goes on into a stage from there (not while a form is on show).
-    private static StageShortcut? Shortcut(DesktopOptions options) =>
-        options.Stage is { } stage && options.ShowForm is null ? new StageShortcut(stage, options.UnlockAll) : null;
+    // The game opens on its globe; --stage, --city and --country go on from there (not while a form is on show).
+    private static RoadShortcut? Shortcut(DesktopOptions options) => RoadShortcut.For(options);
 
     private static Host? OpenHost(DesktopOptions options, WorldOptions world)
     {

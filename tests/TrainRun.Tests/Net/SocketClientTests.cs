@@ -301,4 +301,19 @@ public sealed class SocketClientTests : OwnedResources
         Assert.Equal(queued, heard);
         Assert.Equal(0, socket.Manager.QueuedBytes);
     }
+
+    [Fact]
+    public void A_host_name_is_resolved_in_the_background_and_one_that_does_not_resolve_is_reported()
+    {
+        var (_, socket) = Boot();
+        using var log = new LogCapture();
+
+        socket.CreateSocket(SocketConnectTypes.Hall, "no-such-host.invalid", 9);
+        var hall = socket.Manager.GetSocket(SocketConnectTypes.Hall)!;
+
+        Assert.True(Eventually(() => log.Sink.Lines.Any(l => l.Level == LogLevel.Error && l.Message.StartsWith("no-such-host.invalid: ", StringComparison.Ordinal))));
+        Assert.True(Eventually(() => !hall.IsConnecting));
+        Assert.False(hall.IsConnected);
+        Assert.Null(hall.EndPoint);
+    }
 }

@@ -10,7 +10,8 @@ namespace TrainRun.Tests.StageFlow;
 /// the board), so every move ends in a failed search and the control goes back to idle.
 /// Stage 1 is replaced by: start on 0, end on 8, a dragged tile on 4, a turned tile on 5, a
 /// fixed tile raised one level on 2; cells 1, 3, 6 and 7 are empty. Stage 2 is joined from
-/// the start: a fixed straight on 3 faces the start on 0.
+/// the start: a fixed straight on 3 faces the start on 0. Stage 3 joins the start on 0 to the
+/// fixed straight on 6 once the turnable straight on 3 is turned upright.
 /// </summary>
 public sealed class TileControlTests : IDisposable
 {
@@ -18,7 +19,9 @@ public sealed class TileControlTests : IDisposable
         {"dataArray":[{"id":1,"mapSize":3,"startId":"0","endId":"8","build":"","tipAngle":0,
           "nodeParams":"0:1:0:0:0,8:1:0:0:0,4:2:0:0:2,5:3:0:0:1,2:2:0:1:0"},
           {"id":2,"mapSize":3,"startId":"0","endId":"8","build":"","tipAngle":0,
-          "nodeParams":"0:1:0:0:0,3:2:0:0:0,8:1:0:0:0,5:3:0:0:1"}]}
+          "nodeParams":"0:1:0:0:0,3:2:0:0:0,8:1:0:0:0,5:3:0:0:1"},
+          {"id":3,"mapSize":3,"startId":"0","endId":"8","build":"","tipAngle":0,
+          "nodeParams":"0:1:0:0:0,3:2:1:0:1,6:2:0:0:0,8:1:0:0:0"}]}
         """;
 
     private readonly StagePlay m_Play = new(new LayeredAssets(new MemoryResourceProvider().Add("Data/tmpl_level.json", Level), TestWorlds.GameAssets()));
@@ -178,6 +181,32 @@ public sealed class TileControlTests : IDisposable
         host.Tap(over);
         m_Play.Settle();
         Assert.Equal((ConnectionOir)(((int)start + 1) % 4), turned.ConnectionOir);
+    }
+
+    [Fact]
+    public void A_board_reset_in_the_middle_of_a_turn_lets_the_tile_go_and_darkens_track_no_longer_joined()
+    {
+        StagePlay.Game.ChallengeStageById(3);
+        var host = m_Play.Host;
+        // A stage started from another opens behind the loading screen: wait for it to go.
+        Assert.True(host.RunUntil(() => !ClickUI.IsPointerOverUIObject(m_Play.CellTop(3)), 300));
+        host.Tap(m_Play.CellTop(3));
+        m_Play.Settle();
+        host.RunFrames(30);
+        Assert.Equal(1f, m_Play.Top(6).GradientController.ColorValue);
+
+        // The next turn is under way when the board is reset: it must not land on the reset board.
+        host.Tap(m_Play.CellTop(3));
+        Assert.False(StagePlay.Control.IsIdle);
+        GameEntry.Event.Dispatch(CommonEventId.STAGE_NODERESET);
+        host.RunFrames(30);
+
+        Assert.True(StagePlay.Control.IsIdle);
+        Assert.Equal(ConnectionOir.Right, m_Play.Top(3).ConnectionOir);
+        Assert.True(Vector3.Distance(NodeCtlProcedure_Rotate.GetLocalEulerByConnectionOir(ConnectionOir.Right), m_Play.Top(3).DisObjCtrl.LocalEulerAngles) < 1e-3f);
+        Assert.Equal(-1f, m_Play.Top(3).GradientController.ColorValue);
+        Assert.Equal(-1f, m_Play.Top(6).GradientController.ColorValue);
+        Assert.Equal(1f, m_Play.Top(0).GradientController.ColorValue);
     }
 
     private string Board()

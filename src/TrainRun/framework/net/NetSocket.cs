@@ -24,7 +24,10 @@ public sealed class NetSocket
     private volatile Action<bool>? m_ConnectionState;
     private int m_FailuresSendMessagesNum;
     private volatile bool m_IsConnecting;
-    private readonly IPEndPoint ipEndPoint;
+    // Null until a host name is resolved, which happens in the background at the first connect.
+    private volatile IPEndPoint? ipEndPoint;
+    private readonly string m_Host;
+    private readonly int m_Port;
     private readonly AddressFamily ipType = AddressFamily.InterNetwork;
     private readonly ReceiveCallBack m_receiveCallBack;
     private volatile Socket? m_GameSocket;
@@ -38,18 +41,17 @@ public sealed class NetSocket
 
     /// <summary>
     /// A connection to <paramref name="url"/> (an IPv4 address, or a name resolved to its first
-    /// IPv4 address) and <paramref name="port"/>. Throws <see cref="SocketException"/> when the
-    /// name does not resolve.
+    /// IPv4 address when connecting, in the background within the connect's time-out) and
+    /// <paramref name="port"/>.
     /// </summary>
     public NetSocket(string url, int port, ReceiveCallBack callBack, int maxPacketSize = NetSettings.DefaultMaxPacketSize, int readTimeoutMs = 10_000)
     {
-        if (!IPAddress.TryParse(url, out var address))
-        {
-            var found = Dns.GetHostAddresses(url);
-            address = Array.Find(found, a => a.AddressFamily == AddressFamily.InterNetwork)
-                ?? throw new SocketException((int)SocketError.HostNotFound);
-        }
-        ipEndPoint = new IPEndPoint(address, port);
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
+        m_Host = url;
+        m_Port = port;
+        if (IPAddress.TryParse(url, out var address)) ipEndPoint = new IPEndPoint(address, port);
         m_receiveCallBack = callBack;
         m_MaxPacketSize = maxPacketSize;
         m_ReadTimeoutMs = readTimeoutMs;
@@ -65,7 +67,8 @@ public sealed class NetSocket
 
     public bool IsConnecting => m_IsConnecting;
 
-    public IPEndPoint EndPoint => ipEndPoint;
+    /// <summary>The peer's address; null while its host name is not resolved yet.</summary>
+    public IPEndPoint? EndPoint => ipEndPoint;
 
     public bool IsConnected => m_GameSocket is { Connected: true };
 
@@ -80,8 +83,9 @@ public sealed class NetSocket
             // The time-out applies to the synchronous reads of a packet's rest.
             socket = new Socket(ipType, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = m_ReadTimeoutMs };
             m_GameSocket = socket;
-            // The main thread never waits for a peer: the time-out is watched in the background.
-            socket.BeginConnect(ipEndPoint, m_ConnectCompleted, socket);
+            // The main thread never waits for a peer or a name server: the time-out is watched in the background.
+            if (ipEndPoint is { } known) socket.BeginConnect(known, m_ConnectCompleted, socket);
+            else _ = ResolveThenConnect(socket);
             _ = GiveUpAfterTimeOut(socket);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
@@ -93,13 +97,34 @@ public sealed class NetSocket
         }
     }
 
+    private async Task ResolveThenConnect(Socket socket)
+    {
+        try
+        {
+            var found = await Dns.GetHostAddressesAsync(m_Host).ConfigureAwait(false);
+            var address = Array.Find(found, a => a.AddressFamily == AddressFamily.InterNetwork)
+                ?? throw new SocketException((int)SocketError.HostNotFound);
+            ipEndPoint = new IPEndPoint(address, m_Port);
+            if (ReferenceEquals(socket, m_GameSocket)) socket.BeginConnect(ipEndPoint, m_ConnectCompleted, socket);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or ArgumentException)
+        {
+            if (!ReferenceEquals(socket, m_GameSocket)) return;
+            Log.Error($"{m_Host}: {e.Message}");
+            m_IsConnecting = false;
+            Closed();
+            m_ConnectionState?.Invoke(false);
+        }
+    }
+
     private async Task GiveUpAfterTimeOut(Socket socket)
     {
         await Task.Delay(SocketOverTime).ConfigureAwait(false);
         if (!m_IsConnecting || !ReferenceEquals(socket, m_GameSocket) || socket.Connected) return;
-        m_ConnectionState?.Invoke(false);
-        Closed();
+        // Settled before it is told, so whoever hears of it may connect again at once.
         m_IsConnecting = false;
+        Closed();
+        m_ConnectionState?.Invoke(false);
     }
 
     private void OnConnectCompleted(IAsyncResult pending)
@@ -167,8 +192,9 @@ public sealed class NetSocket
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or InvalidDataException)
         {
             if (ClosedByUs(socket)) return;
-            Closed();
+            // Logged before the close, so whoever sees the connection gone finds the reason written.
             Log.Error(ReadFailedMessage + e.Message);
+            Closed();
         }
     }
 

@@ -215,25 +215,39 @@ public sealed class StageProcedure_Riddle : IStageProcedure
 {
     private readonly Action m_findingPath;
     private readonly Action m_onFailure;
+    private readonly Action m_onBoardReset;
     private bool m_viewHeld;
 
     public StageProcedure_Riddle()
     {
         m_findingPath = FindingPath;
         m_onFailure = OnFailure;
+        m_onBoardReset = OnBoardReset;
     }
 
     public override void OnEnable()
     {
         Game.NodeController.Reset();
-        // Track that is joined already shows lit from the first frame, not only after a move.
-        var nodes = StageSystem.NodeManager;
-        nodes.ToFindPath();
-        nodes.FillReachedAtOnce();
+        LightJoinedTrack();
         StageSystem.History.Resume();
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.AddListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
+        GameEntry.Event.AddListener(CommonEventId.STAGE_NODERESET, m_onBoardReset);
     }
+
+    /// <summary>Track that is joined already shows lit from the first frame, not only after a move.</summary>
+    private void LightJoinedTrack()
+    {
+        var nodes = StageSystem.NodeManager;
+        nodes.ToFindPath();
+        nodes.FillReachedAtOnce();
+    }
+
+    /// <summary>
+    /// The movable tiles go back to their places: whatever is held or turning is let go now, so no
+    /// late turn or drop lands on the reset board; the history then searches and lights it again.
+    /// </summary>
+    private void OnBoardReset() => Game.NodeController.Reset();
 
     public override void OnUpdate()
     {
@@ -297,6 +311,7 @@ public sealed class StageProcedure_Riddle : IStageProcedure
     {
         if (m_viewHeld && !Game.NodeController.IsDragging) Game.CameraSystem.SetOrbitRunning(true);
         m_viewHeld = false;
+        GameEntry.Event.RemoveListener(CommonEventId.STAGE_NODERESET, m_onBoardReset);
         StageSystem.History.Pause();
         StageSystem.Keys.End();
         GameEntry.Event.RemoveListener(CommonEventId.FINDINGPATH, m_findingPath);

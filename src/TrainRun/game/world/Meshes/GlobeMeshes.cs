@@ -171,9 +171,9 @@ internal static class GlobeMeshes
             case ENUM_Country.Japan:
                 // A snow-capped mountain.
                 s.Color = Palette.Hex(0x8C8FA8);
-                FrameCone(s, f, 0.3f, 0.42f, 7, 0f);
+                FrameCone(s, f, 0.2f, 0.3f, 7, 0f);
                 s.Color = Palette.Snow;
-                FrameCone(s, f, 0.11f, 0.155f, 7, 0.265f);
+                FrameCone(s, f, 0.075f, 0.112f, 7, 0.188f);
                 break;
             case ENUM_Country.America:
                 // A small skyline.
