@@ -44,7 +44,7 @@ public sealed class HintPanelTests
     [Fact]
     public void A_missing_hint_picture_is_logged_and_the_panel_opens_without_it()
     {
-        using var play = new ScreenPlay();
+        using var play = new ScreenPlay(assets: new WithoutPicture("StageHint/stage-2", TestWorlds.GameAssets()));
         StagePlay.Game.ChallengeStageById(2);
         play.Host.RunFrames(2);
         using var capture = new LogCapture();
@@ -55,5 +55,20 @@ public sealed class HintPanelTests
         Assert.False(hud.HintImage.GameObject.ActiveSelf);
         Assert.True(hud.FormTransform.Find("HintContainer/Viewport/Content/Hint/Missing")!.GameObject.ActiveSelf);
         Assert.Contains(capture.Sink.Lines, l => l.Message.Contains("\"StageHint/stage-2\" does not exist"));
+    }
+
+    /// <summary>The game's assets with one resource missing.</summary>
+    private sealed class WithoutPicture(string missing, IResourceProvider assets) : IResourceProvider
+    {
+        public bool TryRead(string path, ReadOnlySpan<string> extensions, out byte[] bytes, out string source)
+        {
+            if (path == missing)
+            {
+                bytes = [];
+                source = path;
+                return false;
+            }
+            return assets.TryRead(path, extensions, out bytes, out source);
+        }
     }
 }
