@@ -135,4 +135,31 @@ public sealed class KeyScreenTests
         Assert.Equal(("Lv. 3", "リセット", "元に戻す"), (level.Content, reset.Content, undo.Content));
         StagePlay.Game.Settings.Language = LanguageCode.en;
     }
+
+    [Fact]
+    public void Winning_the_last_stage_of_the_last_country_shows_the_finale_and_then_every_country_unlocked()
+    {
+        using var play = new StagePlay();
+        int last = GameEntry.DataTable.GetTable<LevelEntity>()!.table.Keys.Max();
+        play.Enter(last);
+        foreach (var move in StagePlay.Solutions[last]) play.Play(move);
+        Assert.True(play.Host.RunUntil(() => Shown<SettleForm>() is not null, 60 * 30));
+        Shown<SettleForm>()!.BtnCallBack_Later();
+        Assert.True(play.Host.RunUntil(() => Shown<FinaleForm>() is not null, 60 * 10));
+        var finale = Shown<FinaleForm>()!;
+        string Value(string row) => finale.FormTransform.Find(row + "/Value")!.GameObject.GetComponent<Text>()!.Content;
+        var resources = StagePlay.Game.NumericalSystem;
+        Assert.Equal(resources.GetNumerical(Numerical.Star).Value.ToString(System.Globalization.CultureInfo.InvariantCulture), Value("Stars"));
+        Assert.Equal(resources.GetNumerical(Numerical.Coin).Value.ToString(System.Globalization.CultureInfo.InvariantCulture), Value("Coins"));
+        Assert.Equal(StagePlay.Game.Statistics.SolvedInMinimumCount.ToString(System.Globalization.CultureInfo.InvariantCulture), Value("Minimum"));
+
+        // The game was played with the mouse: the first Enter shows the focus on the one button, the second presses it.
+        play.Host.Key(Key.Enter);
+        Assert.Equal("GlobeBtn", Focused(play));
+        play.Host.Key(Key.Enter);
+        Assert.True(play.Host.RunUntil(() => GameEntry.Procedure.CurrProcedureState == ProcedureState.Main, 300));
+        var unlocked = MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Nations).GetValue();
+        Assert.All(GameEntry.DataTable.GetTable<NationEntity>()!.table.Keys, id => Assert.Contains(id, unlocked));
+        Assert.All(StagePlay.Game.EarthSystem.countryCompoents, c => Assert.True(c.m_IsUnlock, $"{c.ENUM_Country} is locked on the globe"));
+    }
 }

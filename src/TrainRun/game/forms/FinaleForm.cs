@@ -1,0 +1,63 @@
+using System.Globalization;
+using Engine;
+using QelFrame;
+
+namespace TrainRun;
+
+/// <summary>
+/// The ending, after the last stage of the last country is won: the player's totals (stars, coins,
+/// stages won in their fewest moves) and the way back to the globe, where every country then
+/// stands unlocked.
+/// </summary>
+public sealed class FinaleForm : UIFormBase
+{
+    private Text m_Stars = null!;
+    private Text m_Coins = null!;
+    private Text m_Minimum = null!;
+
+    /// <summary>Whether <paramref name="stage"/> is the last stage of the level table (the last stage of the last country).</summary>
+    public static bool IsLastStage(int stage)
+    {
+        int last = 0;
+        foreach (int id in GameEntry.DataTable.GetTable<LevelEntity>()!.table.Keys) last = Math.Max(last, id);
+        return stage == last;
+    }
+
+    public override void OnInit()
+    {
+        var root = FormTransform;
+        m_Stars = BattleForm.Child(root, "Stars/Value").GameObject.GetComponent<Text>()!;
+        m_Coins = BattleForm.Child(root, "Coins/Value").GameObject.GetComponent<Text>()!;
+        m_Minimum = BattleForm.Child(root, "Minimum/Value").GameObject.GetComponent<Text>()!;
+        Focus.BackButton = HallForm.Bind(root, "GlobeBtn", BtnCallBack_Globe);
+    }
+
+    public override void OnOpen()
+    {
+        var game = TrainRunGame.Instance;
+        var c = CultureInfo.InvariantCulture;
+        m_Stars.Content = game.NumericalSystem.GetNumerical(Numerical.Star).Value.ToString(c);
+        m_Coins.Content = game.NumericalSystem.GetNumerical(Numerical.Coin).Value.ToString(c);
+        m_Minimum.Content = game.Statistics.SolvedInMinimumCount.ToString(c);
+    }
+
+    /// <summary>Back to the globe with every country unlocked.</summary>
+    public void BtnCallBack_Globe()
+    {
+        BattleForm.PlayButton();
+        UnlockEveryCountry();
+        Close();
+        GameEntry.Procedure.ChangeState(ProcedureState.Main);
+    }
+
+    /// <summary>Every country of the table recorded as unlocked, and shown so on the globe.</summary>
+    public static void UnlockEveryCountry()
+    {
+        var unlocked = Saved.List(MemoPropertyType.Nations).GetValue();
+        foreach (int id in GameTables.Nations.table.Keys)
+            if (!unlocked.Contains(id)) EarthSystem.UnlockNation(id);
+        foreach (var country in TrainRunGame.Instance.EarthSystem.countryCompoents)
+            if (!country.m_IsUnlock) country.OnUnlock();
+        MementoManager.Instance.SaveGameConfig();
+    }
+}
