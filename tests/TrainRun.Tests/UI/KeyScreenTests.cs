@@ -137,21 +137,31 @@ public sealed class KeyScreenTests
     }
 
     [Fact]
-    public void Winning_the_last_stage_of_the_last_country_shows_the_finale_and_then_every_country_unlocked()
+    public void The_finale_shows_the_totals_and_leaves_every_country_unlocked_on_the_globe()
     {
         using var play = new StagePlay();
-        int last = GameEntry.DataTable.GetTable<LevelEntity>()!.table.Keys.Max();
-        play.Enter(last);
-        foreach (var move in StagePlay.Solutions[last]) play.Play(move);
+        // The ending follows the last country's last stage; a build whose stages stop short of it has none.
+        var last = FinaleForm.LastStage();
+        Assert.False(FinaleForm.IsLastStage(1));
+        int stage = last ?? 1;
+        play.Enter(stage);
+        foreach (var move in StagePlay.Solutions[stage]) play.Play(move);
         Assert.True(play.Host.RunUntil(() => Shown<SettleForm>() is not null, 60 * 30));
         Shown<SettleForm>()!.BtnCallBack_Later();
+        if (last is null)
+        {
+            Assert.True(play.Host.RunUntil(() => Shown<SettleForm>() is null, 60 * 10));
+            Assert.Null(Shown<FinaleForm>());
+            GameEntry.UI.OpenUIForm<FinaleForm>((int)UIFormId.Finale);
+        }
         Assert.True(play.Host.RunUntil(() => Shown<FinaleForm>() is not null, 60 * 10));
         var finale = Shown<FinaleForm>()!;
         string Value(string row) => finale.FormTransform.Find(row + "/Value")!.GameObject.GetComponent<Text>()!.Content;
         var resources = StagePlay.Game.NumericalSystem;
-        Assert.Equal(resources.GetNumerical(Numerical.Star).Value.ToString(System.Globalization.CultureInfo.InvariantCulture), Value("Stars"));
-        Assert.Equal(resources.GetNumerical(Numerical.Coin).Value.ToString(System.Globalization.CultureInfo.InvariantCulture), Value("Coins"));
-        Assert.Equal(StagePlay.Game.Statistics.SolvedInMinimumCount.ToString(System.Globalization.CultureInfo.InvariantCulture), Value("Minimum"));
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(resources.GetNumerical(Numerical.Star).Value.ToString(c), Value("Stars"));
+        Assert.Equal(resources.GetNumerical(Numerical.Coin).Value.ToString(c), Value("Coins"));
+        Assert.Equal(StagePlay.Game.Statistics.SolvedInMinimumCount.ToString(c), Value("Minimum"));
 
         // The game was played with the mouse: the first Enter shows the focus on the one button, the second presses it.
         play.Host.Key(Key.Enter);
@@ -160,6 +170,6 @@ public sealed class KeyScreenTests
         Assert.True(play.Host.RunUntil(() => GameEntry.Procedure.CurrProcedureState == ProcedureState.Main, 300));
         var unlocked = MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Nations).GetValue();
         Assert.All(GameEntry.DataTable.GetTable<NationEntity>()!.table.Keys, id => Assert.Contains(id, unlocked));
-        Assert.All(StagePlay.Game.EarthSystem.countryCompoents, c => Assert.True(c.m_IsUnlock, $"{c.ENUM_Country} is locked on the globe"));
+        Assert.All(StagePlay.Game.EarthSystem.countryCompoents, country => Assert.True(country.m_IsUnlock, $"{country.ENUM_Country} is locked on the globe"));
     }
 }

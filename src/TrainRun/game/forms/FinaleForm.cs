@@ -15,12 +15,23 @@ public sealed class FinaleForm : UIFormBase
     private Text m_Coins = null!;
     private Text m_Minimum = null!;
 
-    /// <summary>Whether <paramref name="stage"/> is the last stage of the level table (the last stage of the last country).</summary>
-    public static bool IsLastStage(int stage)
+    /// <summary>
+    /// Whether <paramref name="stage"/> is the last stage of the last city of the last country of
+    /// the tables. A build whose level table stops short of that stage has no ending yet.
+    /// </summary>
+    public static bool IsLastStage(int stage) => LastStage() is { } last && stage == last;
+
+    /// <summary>The last stage of the last country's last city, when the level table has it.</summary>
+    public static int? LastStage()
     {
-        int last = 0;
-        foreach (int id in GameEntry.DataTable.GetTable<LevelEntity>()!.table.Keys) last = Math.Max(last, id);
-        return stage == last;
+        int lastNation = 0;
+        foreach (int id in GameTables.Nations.table.Keys) lastNation = Math.Max(lastNation, id);
+        var citys = GameTables.Nations.getData(lastNation)?.GetCitys;
+        if (citys is null || citys.Length == 0) return null;
+        var city = GameTables.Cities.getData(citys[^1]);
+        if (city is null) return null;
+        int end = city.GetEndLevel;
+        return GameEntry.DataTable.GetTable<LevelEntity>()?.getData(end) is null ? null : end;
     }
 
     public override void OnInit()
