@@ -31,7 +31,8 @@ public sealed class FinaleForm : UIFormBase
         var city = GameTables.Cities.getData(citys[^1]);
         if (city is null) return null;
         int end = city.GetEndLevel;
-        return GameEntry.DataTable.GetTable<LevelEntity>()?.getData(end) is null ? null : end;
+        // Asked without a lookup that reports the missing row: a short table is no fault here.
+        return GameEntry.DataTable.GetTable<LevelEntity>()?.table.ContainsKey(end) == true ? end : null;
     }
 
     public override void OnInit()
