@@ -61,8 +61,8 @@ public sealed class StageStatisticsTests
         stats.RecordWin(1, 10f, 2);
         stats.RecordWin(2, 10f, 5);
         Assert.Equal((true, false, 1), (stats.SolvedInMinimum(1), stats.SolvedInMinimum(2), stats.SolvedInMinimumCount));
-        Assert.Equal("2 moves: the fewest possible!", SettleForm.MovesLine(2, 2));
-        Assert.Equal("5 moves (fewest possible: 3)", SettleForm.MovesLine(5, 3));
-        Assert.Equal("5 moves", SettleForm.MovesLine(5, null));
+        Assert.Equal("Moves: 2 - the fewest possible!", SettleForm.MovesLine(2, 2));
+        Assert.Equal("Moves: 5 (fewest possible: 3)", SettleForm.MovesLine(5, 3));
+        Assert.Equal("Moves: 5", SettleForm.MovesLine(5, null));
     }
 }

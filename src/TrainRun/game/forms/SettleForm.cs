@@ -105,10 +105,10 @@ public sealed class SettleForm : UIFormBase
     public static string MovesLine(int moves, int? minimum)
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
-        if (minimum is not { } min) return string.Format(c, BattleForm.Term("settle.moves", "{0} moves"), moves);
+        if (minimum is not { } min) return string.Format(c, BattleForm.Term("settle.moves", "Moves: {0}"), moves);
         return moves <= min
-            ? string.Format(c, BattleForm.Term("settle.moves_best", "{0} moves: the fewest possible!"), moves)
-            : string.Format(c, BattleForm.Term("settle.moves_min", "{0} moves (fewest possible: {1})"), moves, min);
+            ? string.Format(c, BattleForm.Term("settle.moves_best", "Moves: {0} - the fewest possible!"), moves)
+            : string.Format(c, BattleForm.Term("settle.moves_min", "Moves: {0} (fewest possible: {1})"), moves, min);
     }
 
     /// <summary>The light turns; once the reward was taken, play moves on when the coins have landed, even if their count-up was cut short.</summary>
