@@ -21,6 +21,7 @@ internal static class DesktopCommand
         var assets = new Option<string?>("--assets") { Description = "Resource folder (default: the Assets folder beside the program).", HelpName = "DIR" };
         var showForm = new Option<string?>("--show-form") { Description = "Show an object template as a form once the game is up.", HelpName = "TEMPLATE" };
         var ads = new Option<string?>("--ads") { Description = $"How the ad service answers: {TrainRun.AdSettings.ModeNames} (default: the setting in Config/ads.json).", HelpName = "MODE" };
+        var keys = new Option<string?>("--keys") { Description = "Press these keys one after another once the game (or the --stage) is up, for example \"Right,Space,Shift+Tab,Escape\".", HelpName = "KEYS" };
         var antialiasing = new Option<string?>("--antialiasing") { Description = $"Anti-aliasing for this run: {string.Join(", ", RenderChoice.AntialiasingNames)} (default: the setting, else chosen from the renderer).", HelpName = "LEVEL" };
         var shadowMap = new Option<string?>("--shadow-map") { Description = $"Shadow map size for this run: auto, {string.Join(", ", Engine.Raylib.RenderQuality.ShadowMapSizes)} (0: no shadows).", HelpName = "SIZE" };
         var playSound = new Option<string?>("--play-sound") { Description = "Play a sound clip once the game is up and log when it ends.", HelpName = "CLIP" };
@@ -60,7 +61,7 @@ internal static class DesktopCommand
 
         var root = new RootCommand("TrainRun, a rail-connection puzzle game.")
         {
-            dataDir, headless, frames, screenshot, seed, fullscreen, stage, country, city, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap,
+            dataDir, headless, frames, screenshot, seed, fullscreen, stage, country, city, unlockAll, replay, assets, showForm, playSound, ads, antialiasing, shadowMap, keys,
         };
         root.Validators.Add(r =>
         {
@@ -88,6 +89,7 @@ internal static class DesktopCommand
             Country = parse.GetValue(country),
             City = parse.GetValue(city),
             UnlockAll = parse.GetValue(unlockAll),
+            Keys = parse.GetValue(keys),
             Replay = parse.GetValue(replay) is { } file ? Path.GetFullPath(file) : null,
             AssetsDir = Path.GetFullPath(parse.GetValue(assets) ?? Path.Combine(AppContext.BaseDirectory, "Assets")),
             ShowForm = parse.GetValue(showForm),

@@ -37,6 +37,9 @@ internal sealed record DesktopOptions
     /// <summary>How the desktop ad service answers, over the setting of "Config/ads"; null keeps the setting.</summary>
     public TrainRun.AdServiceMode? Ads { get; init; }
 
+    /// <summary>Keys pressed one after another once the game (or the stage) is up, as --keys names them.</summary>
+    public string? Keys { get; init; }
+
     /// <summary>"auto", "off" or "4x" for this run; null keeps the setting.</summary>
     public string? Antialiasing { get; init; }
 

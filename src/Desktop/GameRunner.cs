@@ -1,4 +1,5 @@
 using Engine;
+using QelFrame;
 using Engine.Raylib;
 
 namespace Desktop;
@@ -87,6 +88,16 @@ internal static class GameRunner
         {
             var replay = MoveReplay.Load(options.Replay, options.Stage!.Value);
             window.PointerScript = () => shortcut?.Started == true ? replay.Next(window.ScreenSize) : null;
+        }
+        if (options.Keys is { } keyText)
+        {
+            var keys = KeyReplay.Parse(keyText, () => (shortcut?.Started ?? GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main) && !TrainRun.LoadingForm.IsShowing, out var problem);
+            if (keys is null)
+            {
+                Log.Error(problem!);
+                return 1;
+            }
+            host.KeyScript = keys.Next;
         }
         var extras = new RunExtras(options);
         var firstPlayable = new FirstPlayableFrame();

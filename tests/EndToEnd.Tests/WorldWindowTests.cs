@@ -55,13 +55,13 @@ public class WorldWindowTests
         // Kyoto is glass: its town shows pale blue-white, not the grass under it or the grey of built roofs.
         var kyoto = maps.FindCityByID(2)!;
         Assert.False(kyoto.m_IsUnlock);
-        var town = game.OnScreen(camera, kyoto.cityModel!.Position + new Vector3(0, 1.4f, 3.2f));
+        var town = game.OnScreen(camera, TownCentre(kyoto));
         var glass = Pixels.Find(image, town.X - 40, town.Y - 30, town.X + 40, town.Y + 30, p => p.B > 170 && p.B >= p.R && p.G > 150);
         Assert.True(glass.Count > 600, $"Kyoto at {town} shows {glass.Count} glass pixels");
 
         // Osaka is built: its town is not glass, and its panel shows the Go button in green.
         var osaka = maps.FindCityByID(1)!;
-        var built = game.OnScreen(camera, osaka.cityModel!.Position + new Vector3(0, 1.4f, 3.2f));
+        var built = game.OnScreen(camera, TownCentre(osaka));
         var osakaGlass = Pixels.Find(image, built.X - 40, built.Y - 30, built.X + 40, built.Y + 30, p => p.B > 170 && p.B >= p.R && p.G > 150);
         Assert.True(osakaGlass.Count < glass.Count / 3, $"Osaka at {built} looks like glass ({osakaGlass.Count} pixels)");
         var go = osaka.CityPanelCtl!.belowGo!.Transform.Find("GoBtn")!.GameObject;
@@ -108,6 +108,9 @@ public class WorldWindowTests
             Assert.True(dark.Count > 30, $"stage {i + 1}'s lock at ({x}, {y}): {dark.Count} lock pixels");
         }
     }
+
+    private static Vector3 TownCentre(CityCompoent city) =>
+        city.cityModel!.TransformPoint(city.cityModel.GameObject.GetComponent<BoxCollider>()!.Center);
 
     /// <summary>The game booted headless over a save, to work out where its things are drawn.</summary>
     private sealed class HeadlessGame : IDisposable

@@ -102,12 +102,34 @@ public abstract class Host : IDisposable
         return new HostRunEnd(reason, failed);
     }
 
+    /// <summary>
+    /// Asked once a frame after the real input is read: the key (with a modifier, or
+    /// <see cref="Key.None"/>) a script holds this frame, for runs driven from the command line. A
+    /// key it stops returning is let go the next frame.
+    /// </summary>
+    public Func<(Key Key, Key Modifier)>? KeyScript { get; set; }
+
+    private (Key Key, Key Modifier) _scriptedKeys;
+
     /// <summary>Reads input, runs one whole frame, and sleeps after it when the host is idle.</summary>
     public void RunFrame()
     {
-        _quietFrames = PollInput() ? 0 : _quietFrames + 1;
+        bool changed = PollInput();
+        if (KeyScript is { } script) changed |= FeedScriptedKeys(script());
+        _quietFrames = changed ? 0 : _quietFrames + 1;
         Step();
         if (IsIdle) SleepUntilWoken();
+    }
+
+    private bool FeedScriptedKeys((Key Key, Key Modifier) held)
+    {
+        if (held == _scriptedKeys && held.Key == Key.None) return false;
+        if (_scriptedKeys.Key != Key.None) InputFeed.SetKey(_scriptedKeys.Key, false);
+        if (_scriptedKeys.Modifier != Key.None) InputFeed.SetKey(_scriptedKeys.Modifier, false);
+        if (held.Modifier != Key.None) InputFeed.SetKey(held.Modifier, true);
+        if (held.Key != Key.None) InputFeed.SetKey(held.Key, true);
+        _scriptedKeys = held;
+        return true;
     }
 
     /// <summary>Reads the host's input and window into the feed; true when anything changed.</summary>

@@ -22,6 +22,13 @@ public sealed class CountryEntranceForm : UIFormBase
         RegisterOpenListener<int>(Open);
     }
 
+    /// <summary>Escape (B) closes the entrance, as a press beside it does.</summary>
+    public override bool OnBack()
+    {
+        Close();
+        return true;
+    }
+
     public void Open(int countryId)
     {
         m_countryId = countryId;

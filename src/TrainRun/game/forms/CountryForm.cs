@@ -5,7 +5,8 @@ namespace TrainRun;
 /// <summary>Over a country's map: its name and the way back to the globe.</summary>
 public sealed class CountryForm : UIFormBase
 {
-    public override void OnInit() => HallForm.Bind(FormTransform, "ReturnBtn", OnBtnCallBack_Return);
+    // Escape (B) on the map goes back to the globe, as the return button does.
+    public override void OnInit() => Focus.BackButton = HallForm.Bind(FormTransform, "ReturnBtn", OnBtnCallBack_Return);
 
     public override void OnOpen() => HallForm.SetText(FormTransform, "Title", CountryEntranceForm.CountryName(TrainRunGameData.NATION));
 

@@ -31,6 +31,13 @@ public sealed class HallForm : UIFormBase
             m_mapLabel.Content = $"Unlock {CountryEntranceForm.CountryName(next)}  ({UnlockCountryForm.Price} stars)";
     }
 
+    /// <summary>Escape (B) on the globe asks whether to quit the game.</summary>
+    public override bool OnBack()
+    {
+        GameEntry.UI.OpenUIForm<QuitForm>((int)UIFormId.Quit);
+        return true;
+    }
+
     /// <summary>The settings screen.</summary>
     public void BtnCallBack_Setting()
     {

@@ -23,7 +23,8 @@ public sealed class StageForm : UIFormBase
 
     public override void OnInit()
     {
-        HallForm.Bind(FormTransform, "CloseBtn", BtnCallBack_Close);
+        // Escape (B) on the stage list goes back to the map, as its close button does.
+        Focus.BackButton = HallForm.Bind(FormTransform, "CloseBtn", BtnCallBack_Close);
         firstItem = FormTransform.Find("Scroll View/Viewport/Content/Item")?.GameObject;
         m_content = FormTransform.Find("Scroll View/Viewport/Content")?.GameObject.GetComponent<UIRect>();
         if (firstItem is null) Log.Error("The stage list has no item template \"Scroll View/Viewport/Content/Item\".");

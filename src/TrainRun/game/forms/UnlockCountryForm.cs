@@ -16,7 +16,7 @@ public sealed class UnlockCountryForm : UIFormBase
     public override void OnInit()
     {
         HallForm.Bind(FormTransform, "Center/Confirm", BtnCallBack_Confirm);
-        HallForm.Bind(FormTransform, "Center/Cancel", BtnCallBack_Cancel);
+        Focus.BackButton = HallForm.Bind(FormTransform, "Center/Cancel", BtnCallBack_Cancel);
     }
 
     public override void OnOpen()

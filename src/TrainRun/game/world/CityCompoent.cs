@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using QelFrame;
 
@@ -34,6 +35,7 @@ public sealed class CityCompoent
         meshRenderer = cityModel?.GameObject.GetComponent<MeshRenderer>();
         if (cityModel is not null) m_tap.AddGestureListen(cityModel.GameObject, OnTap);
         else Log.Error($"City {cityId}: its map object \"{cityTransform.Name}\" has no \"Model\"; it cannot be tapped.");
+        FitToTown(cityTransform);
         var panel = cityTransform.Find("Panel");
         if (panel is not null) CityPanelCtl = new CityPanelCtl(cityId, panel, panelCamera, this);
         material = meshRenderer?.Material;
@@ -43,6 +45,22 @@ public sealed class CityCompoent
             if (glass is null) Log.Error($"The glass material \"{GlassPath}\" does not exist; locked cities look unlocked.");
             else meshRenderer.Material = glass;
         }
+    }
+
+    /// <summary>The tap box covers the town and the panel floats over it, wherever the town stands beside its track.</summary>
+    private void FitToTown(Transform cityTransform)
+    {
+        var mesh = cityModel?.GameObject.GetComponent<MeshFilter>()?.Mesh;
+        if (mesh is null) return;
+        var (min, max) = mesh.Bounds;
+        var box = cityModel!.GameObject.GetComponent<BoxCollider>();
+        if (box is not null)
+        {
+            box.Center = (min + max) / 2;
+            box.Size = max - min;
+        }
+        var panel = cityTransform.Find("Panel");
+        if (panel is not null) panel.LocalPosition = new Vector3((min.X + max.X) / 2, max.Y + 1.2f, (min.Z + max.Z) / 2 + 0.8f);
     }
 
     /// <summary>The city <paramref name="cityId"/> on child <paramref name="cityTransform"/> of a map's "Citys"; null (reported) without its table row.</summary>

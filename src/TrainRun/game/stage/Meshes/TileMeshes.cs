@@ -158,12 +158,15 @@ internal static class TileMeshes
     public static Mesh Label(bool round, string path)
     {
         var s = new ShapeBuilder();
-        const float post = 0.36f, plate = 0.06f;
+        const float post = LabelPost, plate = LabelPlate;
         s.Cylinder(Vector3.Zero, new Vector3(0, post, 0), 0.022f, 6, startCap: false);
-        if (round) s.Cylinder(new Vector3(0, post, 0), new Vector3(0, post + plate, 0), 0.165f, 24);
-        else s.Slab(new Vector3(0, post, 0), new Vector2(0.15f), 0.03f, 2, SlabRing.Bevelled(0, plate, 0.015f, 1));
+        if (round) s.Cylinder(new Vector3(0, post, 0), new Vector3(0, post + plate, 0), LabelRadius, 24);
+        else s.Slab(new Vector3(0, post, 0), new Vector2(LabelHalf), 0.03f, 2, SlabRing.Bevelled(0, plate, 0.015f, 1));
         return s.Build(path);
     }
+
+    // A route label: its post, its plate's thickness, the round plate's radius, the square plate's half side.
+    private const float LabelPost = 0.36f, LabelPlate = 0.06f, LabelRadius = 0.165f, LabelHalf = 0.15f;
 
     /// <summary>
     /// The turn mark on a turnable tile's slab: two arrows round the cell's edge, pointing the way
@@ -197,12 +200,12 @@ internal static class TileMeshes
     public static Mesh LabelPattern(bool round, string path)
     {
         var s = new ShapeBuilder();
-        const float y = 0.30f + 0.05f + 0.004f;
+        const float y = LabelPost + LabelPlate + 0.004f;
         s.Color = Color.White;
         if (round)
         {
             const int segments = 24;
-            const float inner = 0.07f, outer = 0.1f;
+            const float inner = LabelRadius * 0.55f, outer = LabelRadius * 0.77f;
             int first = s.VertexCount;
             for (int i = 0; i < segments; i++)
             {
@@ -216,11 +219,11 @@ internal static class TileMeshes
                 int j = (i + 1) % segments;
                 s.Quad(first + 2 * i, first + 2 * i + 1, first + 2 * j + 1, first + 2 * j);
             }
-            s.Disc(new Vector3(0, y, 0), Vector3.UnitY, 0.035f, 16);
+            s.Disc(new Vector3(0, y, 0), Vector3.UnitY, LabelRadius * 0.25f, 16);
         }
         else
         {
-            const float reach = 0.095f, half = 0.022f;
+            const float reach = LabelHalf * 0.85f, half = LabelHalf * 0.17f;
             for (int diagonal = 0; diagonal < 2; diagonal++)
             {
                 var along = diagonal == 0 ? Vector3.Normalize(new Vector3(1, 0, 1)) : Vector3.Normalize(new Vector3(1, 0, -1));

@@ -5,32 +5,40 @@ namespace TrainRun;
 
 /// <summary>
 /// A city of the national map, its origin where the train parks: a station platform along the
-/// arriving track, and behind it (towards +z, away from the camera) a little town in its
-/// country's style around a landmark. Windows face the camera (-z).
+/// arriving track, and beside it, on the side <c>townSide</c> (a unit direction across the
+/// track, away from the rails), a little town in its country's style around a landmark. The
+/// buildings stand square to the map whatever the side, so their windows face the camera (-z).
 /// </summary>
 internal static class CityMeshes
 {
-    /// <summary>Where the town stands relative to the parking place, and how far it reaches, for its tap box and panel.</summary>
-    public static readonly Vector3 TownCentre = new(0f, 1.4f, 3.2f);
-    public static readonly Vector3 TownSize = new(8f, 3.2f, 6.4f);
+    /// <summary>How far the town's middle stands from the track.</summary>
+    public const float TownDistance = 3.4f;
 
+    // The lots around the town's middle, in a frame whose +z points away from the track.
     private static readonly (float X, float Z, float W, float D)[] s_lots =
     [
-        (-2.7f, 1.9f, 0.8f, 0.7f), (-1.1f, 2.6f, 0.7f, 0.8f), (0.8f, 2.1f, 0.8f, 0.7f), (2.6f, 2.7f, 0.7f, 0.7f),
-        (-0.2f, 4.4f, 0.9f, 0.8f), (1.9f, 4.6f, 0.7f, 0.7f), (-3.0f, 4.2f, 0.7f, 0.7f),
+        (-2.7f, -1.3f, 0.8f, 0.7f), (-1.1f, -0.6f, 0.7f, 0.8f), (0.8f, -1.1f, 0.8f, 0.7f), (2.6f, -0.5f, 0.7f, 0.7f),
+        (-0.2f, 1.2f, 0.9f, 0.8f), (1.9f, 1.4f, 0.7f, 0.7f), (-3.0f, 1.0f, 0.7f, 0.7f),
     ];
 
-    public static Mesh City(ENUM_City city, ENUM_Country country, float heading, string path)
+    public static Mesh City(ENUM_City city, ENUM_Country country, float heading, Vector3 townSide, string path)
     {
         var s = new ShapeBuilder();
+        var centre = townSide * TownDistance;
+        // Lot positions turn with the side; the buildings on them do not.
+        var across = new Vector3(townSide.Z, 0, -townSide.X);
+        Vector3 Lot(float x, float z) => centre + across * x + townSide * z;
+        bool alongX = MathF.Abs(townSide.X) > MathF.Abs(townSide.Z);
         s.Color = Palette.Paving;
-        s.Slab(new Vector3(0, 0, 3.2f), new Vector2(3.9f, 2.6f), 0.8f, 3, SlabRing.Bevelled(-0.05f, 0.1f, 0.04f, 1));
-        Station(s, heading);
+        s.Slab(centre, alongX ? new Vector2(2.6f, 3.9f) : new Vector2(3.9f, 2.6f), 0.8f, 3, SlabRing.Bevelled(-0.05f, 0.1f, 0.04f, 1));
+        Station(s, heading, townSide);
         var random = new Random((int)city * 104729);
         for (int i = 0; i < s_lots.Length; i++)
         {
             if (i == LandmarkLot(city)) continue;
-            var (x, z, w, d) = s_lots[i];
+            var (lx, lz, w, d) = s_lots[i];
+            var at = Lot(lx, lz);
+            float x = at.X, z = at.Z;
             float h = country switch
             {
                 ENUM_Country.America => 1.4f + (float)random.NextDouble() * 2.2f,
@@ -39,21 +47,20 @@ internal static class CityMeshes
             };
             Building(s, country, new Vector3(x, 0.1f, z), w, d, h, random);
         }
-        var (lx, lz, _, _) = s_lots[LandmarkLot(city)];
-        Landmark(s, city, new Vector3(lx, 0.1f, lz));
+        var (mx, mz, _, _) = s_lots[LandmarkLot(city)];
+        Landmark(s, city, Lot(mx, mz) with { Y = 0.1f });
         return s.Build(path);
     }
 
     private static int LandmarkLot(ENUM_City city) => (int)city % 3 == 0 ? 4 : (int)city % 3 == 1 ? 1 : 5;
 
     // A platform on the town side of the track, with a canopy on posts.
-    private static void Station(ShapeBuilder s, float heading)
+    private static void Station(ShapeBuilder s, float heading, Vector3 townSide)
     {
         float a = heading * MathF.PI / 180f;
         var forward = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
         var right = new Vector3(forward.Z, 0, -forward.X);
-        // The side of the track nearer the town.
-        float side = right.Z >= 0 ? 1f : -1f;
+        float side = Vector3.Dot(right, townSide) >= 0 ? 1f : -1f;
         var centre = right * (0.95f * side);
         var f = Frame.Facing(centre, forward);
         s.Color = Palette.Stone;

@@ -46,7 +46,7 @@ public static class WorldMeshes
             foreach (var city in Enum.GetValues<ENUM_City>())
             {
                 var id = city;
-                Add(City(id), path => CityMeshes.City(id, CountryOf(id), CityPath.ArrivalHeading(CityPath.GetCityPathByID((int)id)!), path));
+                Add(City(id), path => CityMeshes.City(id, CountryOf(id), CityPath.ArrivalHeading(CityPath.GetCityPathByID((int)id)!), TownSide(id), path));
             }
             s_registered = true;
         }
@@ -54,6 +54,26 @@ public static class WorldMeshes
 
     /// <summary>The country a city belongs to: three cities a country, in id order.</summary>
     public static ENUM_Country CountryOf(ENUM_City city) => (ENUM_Country)(((int)city - 1) / 3 + 1);
+
+    /// <summary>
+    /// The side of the track a city's town stands on: across the arriving track, away from the
+    /// rails that leave for the next city, and behind the track as the camera sees it when either will do.
+    /// </summary>
+    public static Vector3 TownSide(ENUM_City city)
+    {
+        var path = CityPath.GetCityPathByID((int)city)!;
+        float a = CityPath.ArrivalHeading(path) * MathF.PI / 180f;
+        var right = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+        var leaving = Vector3.Zero;
+        var next = (ENUM_City)((int)city + 1);
+        if (Enum.IsDefined(next) && CountryOf(next) == CountryOf(city))
+        {
+            var nextPath = CityPath.GetCityPathByID((int)next)!;
+            leaving = Vector3.Normalize(nextPath[1] - nextPath[0]);
+        }
+        float Score(Vector3 side) => side.Z - 2f * Vector3.Dot(side, leaving);
+        return Score(right) >= Score(-right) ? right : -right;
+    }
 
     private static List<Vector3[]> PathsOf(ENUM_Country country)
     {
@@ -66,8 +86,13 @@ public static class WorldMeshes
     private static List<Vector3> ParkingOf(ENUM_Country country)
     {
         var points = new List<Vector3>();
-        foreach (var path in PathsOf(country)) points.Add(path[^1] + CityMeshes.TownCentre with { Y = 0 });
-        foreach (var path in PathsOf(country)) points.Add(path[^1]);
+        foreach (var city in Enum.GetValues<ENUM_City>())
+        {
+            if (CountryOf(city) != country) continue;
+            var park = CityPath.GetCityPathByID((int)city)![^1] with { Y = 0 };
+            points.Add(park);
+            points.Add(park + TownSide(city) * CityMeshes.TownDistance);
+        }
         return points;
     }
 
