@@ -82,7 +82,7 @@ public sealed class EventRecorderTests : OwnedResources
     }
 
     [Fact]
-    public void A_writer_a_whole_queue_behind_drops_the_oldest_and_counts_them_in_the_file()
+    public void A_writer_a_whole_queue_behind_drops_new_events_until_it_catches_up_and_counts_them_in_the_file()
     {
         var worlds = Own(new SdkWorlds());
         // Opened before the writer thread starts, so its lines reach the capture.
@@ -97,19 +97,27 @@ public sealed class EventRecorderTests : OwnedResources
         Assert.Equal(recorder.Dropped, noted);
         Assert.Equal(5000, lines.Count - notes.Count + noted);
         Assert.True(recorder.Dropped > 0, "5000 events into a queue of 16 should overflow it");
-        Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("oldest events were dropped"));
+        Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("events were dropped"));
     }
 
     [Fact]
     public void Recording_ten_thousand_events_allocates_nothing_on_the_recording_thread()
     {
         var worlds = Own(new SdkWorlds());
-        Own(worlds.Boot());
+        Own(worlds.Boot("""{"RecorderQueueCapacity":65536}"""));
         var recorder = SdkWorlds.Services.Recorder!;
-        recorder.Record(EventService.Analytics, "warm", "p", "v", valueToSum: 1);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10000; i++) recorder.Record(EventService.Analytics, "关卡", "关卡编号", "1", valueToSum: 1.5, token: "abc123");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Steady state: the runtime may still be compiling the warm path on its first rounds (its
+        // own bookkeeping lands on the calling thread), so the least of a few rounds is what counts.
+        long least = long.MaxValue;
+        for (int round = 0; round < 6 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10000; i++) recorder.Record(EventService.Analytics, "关卡", "关卡编号", "1", valueToSum: 1.5, token: "abc123");
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(recorder.Flush(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(0, recorder.Dropped);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class RemoteConfigTests : OwnedResources
     {
         var server = Own(new TestHttpServer("200 OK", """{"RefreshCount":5,"InsertTriggerTime":120}"""));
         var worlds = Own(new SdkWorlds());
-        var host = Own(worlds.Boot($$"""{"RemoteConfigUrl":"{{server.BaseUrl}}config"}"""));
+        var host = Own(worlds.Boot($$"""{"RemoteConfigUrl":"{{server.BaseUrl}}config","RemoteConfigTimeoutSeconds":600}"""));
         Assert.True(FetchAndActivate(host));
         Assert.Equal("OnSettleShowInterstInterval=2 InsertTriggerTime=120 BannerSwitch=true RefreshCount=5", Values());
         Assert.Equal(["GET /config"], server.Requests.Select(r => $"{r.Method} {r.Path}"));

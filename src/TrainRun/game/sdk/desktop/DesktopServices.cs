@@ -19,8 +19,6 @@ public sealed class DesktopServices : Behaviour
 
     public const string EventsFolder = "events";
 
-    private static readonly TimeSpan s_QuitFlush = TimeSpan.FromSeconds(2);
-
     /// <summary>The services of the running world.</summary>
     public static DesktopServices Instance => RunningWorld.Services.Find<DesktopServices>()!;
 
@@ -71,11 +69,6 @@ public sealed class DesktopServices : Behaviour
         RemoteConfig.Tick(now);
         Analytics.Tick();
         AppEvents.Tick();
-    }
-
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused) Recorder?.Flush(s_QuitFlush);
     }
 
     protected override void OnDestroy()

@@ -8,7 +8,7 @@ namespace TrainRun;
 /// makes no garbage; a writer thread of its own appends each event as a JSON line to
 /// "events.jsonl" in its folder, sets a full file aside by size (events.1.jsonl, …), and hands
 /// every line to the collector's outbox when there is one. When the writer falls a whole ring
-/// behind, the oldest events go and a "dropped" line counts them.
+/// behind, new events are dropped until it catches up, and a "dropped" line counts them.
 /// </summary>
 public sealed class EventRecorder : IDisposable
 {
@@ -27,12 +27,12 @@ public sealed class EventRecorder : IDisposable
     private readonly int m_FilesKept;
     private readonly CollectorOutbox? m_Outbox;
 
-    // The ring: filled by the main thread, emptied by the writer, both under the gate.
-    private readonly Lock m_Gate = new();
+    // The ring: one producer (the recording thread) and one consumer (the writer), without a lock,
+    // so recording never waits. Slots from m_Head up to m_Tail hold events; each side moves only
+    // its own index and publishes it with a volatile write after the slots it covers.
     private readonly RecordedEvent[] m_Ring;
-    private int m_Head;
-    private int m_Count;
-    private long m_Accepted;
+    private long m_Head;
+    private long m_Tail;
     private long m_DroppedSinceDrain;
 
     // The writer's own.
@@ -77,12 +77,12 @@ public sealed class EventRecorder : IDisposable
 
     public string FilePath => m_FilePath;
 
-    /// <summary>Events dropped because the writer fell a whole ring behind.</summary>
+    /// <summary>Events dropped because the writer was a whole ring behind when they came.</summary>
     public long Dropped => Interlocked.Read(ref m_DroppedTotal);
 
     /// <summary>
-    /// Takes one event for the writer. Main thread; no allocation and no waiting beyond a short
-    /// lock. <paramref name="valueToSum"/> null leaves the line without a value.
+    /// Takes one event for the writer. One recording thread (the main thread); no allocation, no
+    /// lock, no waiting. <paramref name="valueToSum"/> null leaves the line without a value.
     /// </summary>
     public void Record(EventService service, string name, string? parameterName = null, string? parameterValue = null,
         double? valueToSum = null, string? token = null, string? environment = null)
@@ -100,31 +100,23 @@ public sealed class EventRecorder : IDisposable
             Token = token,
             Environment = environment,
         };
-        bool wake;
-        lock (m_Gate)
+        long tail = m_Tail;
+        if (tail - Volatile.Read(ref m_Head) >= m_Ring.Length)
         {
-            if (m_Count == m_Ring.Length)
-            {
-                // The writer is a whole ring behind: the oldest event makes room, and is counted.
-                m_Ring[m_Head] = default;
-                m_Head = (m_Head + 1) % m_Ring.Length;
-                m_Count--;
-                m_DroppedSinceDrain++;
-            }
-            m_Ring[(m_Head + m_Count) % m_Ring.Length] = e;
-            m_Count++;
-            m_Accepted++;
-            wake = m_Count == m_Batch.Length;
+            // The writer is a whole ring behind: this event is dropped, and counted in the file.
+            Interlocked.Increment(ref m_DroppedSinceDrain);
+            return;
         }
+        m_Ring[tail % m_Ring.Length] = e;
+        Volatile.Write(ref m_Tail, tail + 1);
         // The writer wakes by itself a few times a second; a burst wakes it at once.
-        if (wake) m_Wake.Set();
+        if ((tail + 1 - Volatile.Read(ref m_Head)) % m_Batch.Length == 0) m_Wake.Set();
     }
 
     /// <summary>Waits until every event recorded so far is on disk; false when that took longer than <paramref name="timeout"/>.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        long target;
-        lock (m_Gate) target = m_Accepted;
+        long target = Volatile.Read(ref m_Tail);
         m_Wake.Set();
         var deadline = Task.Delay(timeout);
         lock (m_ProgressGate)
@@ -171,22 +163,17 @@ public sealed class EventRecorder : IDisposable
     /// <summary>Writes one batch from the ring; true when the ring held a full batch (there may be more).</summary>
     private bool DrainOnce()
     {
-        int n;
-        long dropped, done;
-        lock (m_Gate)
+        long head = m_Head;
+        int n = (int)Math.Min(Volatile.Read(ref m_Tail) - head, m_Batch.Length);
+        for (int i = 0; i < n; i++)
         {
-            n = Math.Min(m_Count, m_Batch.Length);
-            for (int i = 0; i < n; i++)
-            {
-                m_Batch[i] = m_Ring[m_Head];
-                m_Ring[m_Head] = default;
-                m_Head = (m_Head + 1) % m_Ring.Length;
-            }
-            m_Count -= n;
-            done = m_Accepted - m_Count;
-            dropped = m_DroppedSinceDrain;
-            m_DroppedSinceDrain = 0;
+            long slot = (head + i) % m_Ring.Length;
+            m_Batch[i] = m_Ring[slot];
+            m_Ring[slot] = default;
         }
+        long done = head + n;
+        Volatile.Write(ref m_Head, done);
+        long dropped = Interlocked.Exchange(ref m_DroppedSinceDrain, 0);
         if (dropped > 0) WriteDroppedNote(dropped);
         for (int i = 0; i < n; i++)
         {
@@ -205,7 +192,7 @@ public sealed class EventRecorder : IDisposable
     private void WriteDroppedNote(long dropped)
     {
         Interlocked.Add(ref m_DroppedTotal, dropped);
-        Log.Warning($"The event writer fell behind: {dropped} oldest events were dropped ({Dropped} in this run).");
+        Log.Warning($"The event writer fell behind: {dropped} events were dropped ({Dropped} in this run).");
         var note = new RecordedEvent { Time = m_Clock(), Service = EventService.Recorder, Name = "dropped", HasValue = true, ValueToSum = dropped };
         WriteLine(m_Lines.Write(note));
     }

@@ -30,7 +30,7 @@ public sealed class SdkSettings : ISdkSettings
     /// <summary>Set-aside event files kept beside the current one.</summary>
     public int EventFilesKept { get; set; } = 3;
 
-    /// <summary>Events waiting for the writer; when it falls this far behind the oldest go, and are counted.</summary>
+    /// <summary>Events waiting for the writer; while it is this far behind new ones are dropped, and counted.</summary>
     public int RecorderQueueCapacity { get; set; } = 16384;
 
     /// <summary>Address the events are posted to in batches; empty sends nothing.</summary>
