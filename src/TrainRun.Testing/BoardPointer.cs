@@ -18,6 +18,17 @@ public static class BoardPointer
     /// <summary>The screen point (pixels, origin top-left) over cell <paramref name="cell"/>; the face's centre when no point of it can be seen.</summary>
     public static Vector2 CellTop(StageSystem stage, Camera camera, Vector2 screenSize, int cell)
     {
+        TryCellTop(stage, camera, screenSize, cell, out var point);
+        return point;
+    }
+
+    /// <summary>
+    /// Whether some point of the top face of cell <paramref name="cell"/> can be seen (a ray through
+    /// it hits that cell); <paramref name="point"/> is that point, else the face's centre. A cell
+    /// behind a taller neighbour cannot be seen until the view is turned.
+    /// </summary>
+    public static bool TryCellTop(StageSystem stage, Camera camera, Vector2 screenSize, int cell, out Vector2 point)
+    {
         var world = camera.World ?? throw new InvalidOperationException("The stage camera must be in a running world.");
         var top = stage.NodeManager.GetTopNodeById(cell);
         var tile = stage.Stagecontainer.TransformPoint(stage.TileManager.GetTileLocalPosByIndex(cell));
@@ -28,10 +39,11 @@ public static class BoardPointer
         foreach (float dx in s_Offsets)
             foreach (float dz in s_Offsets)
             {
-                var p = Screen(camera, screenSize, centre + new Vector3(dx, 0f, dz));
-                if (world.Physics.Raycast(camera.ScreenPointToRay(p, screenSize), out var hit) && HitsCell(hit, cell)) return p;
+                point = Screen(camera, screenSize, centre + new Vector3(dx, 0f, dz));
+                if (world.Physics.Raycast(camera.ScreenPointToRay(point, screenSize), out var hit) && HitsCell(hit, cell)) return true;
             }
-        return Screen(camera, screenSize, centre);
+        point = Screen(camera, screenSize, centre);
+        return false;
     }
 
     private static Vector2 Screen(Camera camera, Vector2 screenSize, Vector3 world)

@@ -68,26 +68,8 @@ public sealed class BoardWorld : IStageBoard, IDisposable
         NodeManager.CreateLevelNodes(level);
     }
 
-    /// <summary>
-    /// Plays a move as the tile control finishes it, by the board rules: a quarter turn, or the
-    /// tile set down on its landing cell and level. False, and no change, when the rules forbid it.
-    /// </summary>
-    public bool Apply(BoardMove move)
-    {
-        var nodes = NodeManager;
-        if (!BoardRules.Check(nodes.Board, move, out int block, out int height)) return false;
-        var tile = nodes.nodeTotal[block];
-        if (move.Kind == BoardMoveKind.Turn)
-        {
-            tile.SetNodeAngle((ConnectionOir)BoardRules.Turned((int)tile.ConnectionOir));
-            return true;
-        }
-        var top = nodes.GetTopNodeById(move.To);
-        var at = top is null ? NodeManager.GetCellLocalPos(move.To, MapSize) : top.DisObjCtrl.LocalPosition;
-        tile.DisObjCtrl.LocalPosition = at with { Y = height * 0.5f };
-        tile.OnDragCallBack(move.To, height);
-        return true;
-    }
+    /// <summary>Plays a move as the tile control finishes it (see <see cref="BoardPlay.Apply"/>); false, and no change, when the rules forbid it.</summary>
+    public bool Apply(BoardMove move) => BoardPlay.Apply(NodeManager, move);
 
     /// <summary>The board drawn as text, top row first: one letter per top tile, for tool reports.</summary>
     public string Describe()

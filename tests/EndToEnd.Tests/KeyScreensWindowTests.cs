@@ -101,20 +101,20 @@ public class KeyScreensWindowTests
     }
 
     /// <summary>
-    /// Stage 6 has two routes: route 0 from cell 0 to cell 4 (a ring on the orange markers), route 1
-    /// from 20 to 24 (a cross on the blue ones); the starts stand turned once, the ends three times.
+    /// Stage 31 (6 x 6) has two routes: route 0 from cell 12 (turned once) to 3 (three times), a ring
+    /// on the orange markers; route 1 from 29 (three times) to 24 (once), a cross on the blue ones.
     /// </summary>
     [SkippableFact]
     public void A_two_route_stage_with_colour_blind_markers_shows_larger_patterned_markers_on_both_stations()
     {
-        var plain = Shot(6, null, 80);
-        var marked = Shot(6, null, 80, colourBlind: true);
-        var camera = StageCamera(5);
-        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(0, 1, "#FF9A3C"), (4, 3, "#FF9A3C"), (20, 1, "#3D8BFF"), (24, 3, "#3D8BFF")])
+        var plain = Shot(31, null, 80);
+        var marked = Shot(31, null, 80, colourBlind: true);
+        var camera = StageCamera(6);
+        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, "#FF9A3C"), (3, 3, "#FF9A3C"), (29, 3, "#3D8BFF"), (24, 1, "#3D8BFF")])
         {
             // The marked plate's top: the label stands on its post 1.6 times as large.
             var local = Vector3.Transform(new Vector3(0.33f, 0.47f + 0.42f * RouteMarkers.MarkedScale, 0.32f), Rotations.FromEuler(0, 90 * turns, 0));
-            var at = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, 5) + local, s_screen);
+            var at = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, 6) + local, s_screen);
             int x = (int)at.X, y = (int)at.Y;
             int coloured = Count(marked, x - 14, y - 14, x + 15, y + 15, p => Pixels.Near(p, colour));
             int dark = Count(marked, x - 14, y - 14, x + 15, y + 15, p => p.R < 70 && p.G < 70 && p.B < 80);

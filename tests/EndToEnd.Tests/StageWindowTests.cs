@@ -15,7 +15,7 @@ public class StageWindowTests
     /// <summary>Stage 1 (4 x 4) and the largest shipped stage (10, 6 x 6).</summary>
     [SkippableTheory]
     [InlineData(1, 4)]
-    [InlineData(10, 6)]
+    [InlineData(31, 6)]
     public void The_board_is_drawn_on_every_cell_and_covers_at_least_a_fifth_of_the_window(int stage, int size)
     {
         var image = StageShot(stage);
@@ -46,19 +46,19 @@ public class StageWindowTests
     }
 
     /// <summary>
-    /// Stage 6 has two routes: route 0 starts on cell 0 and ends on 4, route 1 starts on 20 and
-    /// ends on 24; the starts stand turned once, the ends three times.
+    /// Stage 31 (6 x 6) has two routes: route 0 starts on cell 12 (turned once) and ends on 3
+    /// (three times), route 1 starts on 29 (three times) and ends on 24 (once).
     /// </summary>
     [SkippableFact]
     public void Both_stations_of_each_route_of_a_two_route_stage_show_the_route_marker()
     {
-        var image = StageShot(6);
-        var camera = StageCamera(5);
-        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(0, 1, Route0), (4, 3, Route0), (20, 1, Route1), (24, 3, Route1)])
+        var image = StageShot(31);
+        var camera = StageCamera(6);
+        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, Route0), (3, 3, Route0), (29, 3, Route1), (24, 1, Route1)])
         {
             // The marker's top on its post at the station's corner, turned with the station.
             var local = Vector3.Transform(new Vector3(0.33f, 0.47f + 0.42f, 0.32f), Rotations.FromEuler(0, 90 * turns, 0));
-            var at = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, 5) + local, s_screen);
+            var at = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, 6) + local, s_screen);
             int found = 0;
             for (int y = (int)at.Y - 5; y <= (int)at.Y + 5; y++)
                 for (int x = (int)at.X - 5; x <= (int)at.X + 5; x++)

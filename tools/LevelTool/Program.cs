@@ -1,137 +1,255 @@
+using System.Diagnostics;
 using Engine;
 using LevelTool;
 using TrainRun;
 using TrainRun.Testing;
 
-// Loads the stage tables, solves every stage with the real board and path search, and checks the
-// rows; writes the shortest move lists found for the tests and the headless game runs.
-var options = ParseOptions(args);
+// The level tool: solves, grades, generates and validates the stages by the board rules the game
+// plays by, and draws each stage's solved board as its hint picture.
+var options = Options.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine("""
-        usage: LevelTool validate [--assets DIR] [--write FILE] [--max-states N]
-               LevelTool solve STAGE [--assets DIR] [--max-states N]
-        validate  checks every stage: a sound row, not solved at the start, solvable; with --write
-                  the solutions found go to FILE (JSON)
-        solve     prints the board and the shortest move list found for one stage
-        """);
+    Console.Error.WriteLine(Options.Usage);
     return 2;
 }
 
 var log = new ConsoleLog();
 Log.AddSink(log);
+if (options.Command == "hint") return HintPictures.Run(options);
 using var board = BoardWorld.Create(new FolderResourceProvider(options.Assets));
-if (board.Levels.table.Count == 0)
+if (board.Levels.table.Count == 0 && options.Command != "generate")
 {
     Console.Error.WriteLine($"No stage rows were loaded from {options.Assets}/Data/tmpl_level.");
     return 1;
 }
-return options.Command == "solve" ? SolveOne(board, options) : ValidateAll(board, options, log);
-
-static int SolveOne(BoardWorld board, Options options)
+var kinds = TileKinds.From(board.Nodes);
+return options.Command switch
 {
-    if (!board.Levels.table.TryGetValue(options.Stage, out var level))
-    {
-        Console.Error.WriteLine($"There is no stage {options.Stage}.");
-        return 1;
-    }
-    board.Build(level);
-    Console.Write(board.Describe());
-    var result = new Solver(BoardState.FromLevel(level, TileKinds.From(board.Nodes))).Solve(options.MaxStates);
-    Console.WriteLine(Summary(level, result));
-    if (result.Moves is not null) foreach (var move in result.Moves) Console.WriteLine("  " + move);
-    return result.Moves is { Count: > 0 } ? 0 : 1;
-}
+    "solve" => Commands.Solve(board, kinds, options),
+    "grade" => Commands.Grade(board, kinds, options),
+    "generate" => Commands.Generate(board, kinds, options),
+    _ => Commands.Validate(board, kinds, options, log),
+};
 
-static int ValidateAll(BoardWorld board, Options options, ConsoleLog log)
+internal static class Commands
 {
-    int failures = 0;
-    var solutions = new List<(int Id, IReadOnlyList<BoardMove> Moves)>();
-    int expected = 1;
-    foreach (var (id, level) in board.Levels.table)
+    public static int Solve(BoardWorld board, TileKinds kinds, Options options)
     {
-        if (id != expected) Report($"stage {id}: stage numbers run 1, 2, 3, … and {expected} comes here", ref failures);
-        expected = id + 1;
-        log.Errors = 0;
-        foreach (var problem in StageChecks.Row(level, board)) Report(problem, ref failures);
+        if (Level(board, options.Stage) is not { } level) return 1;
         board.Build(level);
-        if (log.Errors > 0) Report($"stage {id}: building the board logged {log.Errors} error(s)", ref failures);
-        var result = new Solver(BoardState.FromLevel(level, TileKinds.From(board.Nodes))).Solve(options.MaxStates);
+        Console.Write(board.Describe());
+        var result = new Solver(BoardState.FromLevel(level, kinds)).Solve(options.MaxStates, Progress);
         Console.WriteLine(Summary(level, result));
-        if (result.AlreadySolved) Report($"stage {id}: already solved at the start", ref failures);
-        else if (result.Moves is null) Report($"stage {id}: {(result.GaveUp ? "not solved within the state limit" : "cannot be solved")}", ref failures);
-        else if (!Replays(board, level, result.Moves)) Report($"stage {id}: the moves found do not solve a fresh board", ref failures);
-        else solutions.Add((id, result.Moves));
+        if (result.Moves is not null) foreach (var move in result.Moves) Console.WriteLine("  " + move);
+        return result.Moves is { Count: > 0 } ? 0 : 1;
     }
-    if (options.Write is { } file)
+
+    public static int Grade(BoardWorld board, TileKinds kinds, Options options)
     {
-        File.WriteAllText(file, BoardSolutions.Write(solutions));
-        Console.WriteLine($"wrote {solutions.Count} solution(s) to {file}");
-    }
-    Console.WriteLine(failures == 0 ? $"all {board.Levels.table.Count} stages are sound" : $"{failures} problem(s)");
-    return failures == 0 ? 0 : 1;
-}
-
-static void Report(string problem, ref int failures)
-{
-    Console.WriteLine("ERROR " + problem);
-    failures++;
-}
-
-static bool Replays(BoardWorld board, LevelEntity level, IReadOnlyList<BoardMove> moves)
-{
-    board.Build(level);
-    foreach (var move in moves) if (!board.Apply(move)) return false;
-    return board.NodeManager.ToFindPath();
-}
-
-static string Summary(LevelEntity level, SolveResult result) =>
-    $"stage {level.id} ({level.mapSize} x {level.mapSize}, {level.GetPathCount} route(s)): " +
-    (result.Moves is { } m && !result.AlreadySolved ? $"{m.Count} move(s)" : result.AlreadySolved ? "solved at the start" : "no solution") +
-    $", {result.StatesSeen} state(s) searched";
-
-static Options? ParseOptions(string[] args)
-{
-    if (args.Length == 0 || args[0] is not ("validate" or "solve")) return null;
-    var o = new Options { Command = args[0], Assets = DefaultAssets() };
-    int i = 1;
-    if (o.Command == "solve")
-    {
-        if (args.Length < 2 || !int.TryParse(args[1], out var stage)) return null;
-        o.Stage = stage;
-        i = 2;
-    }
-    for (; i < args.Length; i++)
-    {
-        switch (args[i])
+        if (Level(board, options.Stage) is not { } level) return 1;
+        board.Build(level);
+        Console.Write(board.Describe());
+        var grade = Grader.Grade(BoardState.FromLevel(level, kinds), options.MaxStates);
+        if (grade is null)
         {
-            case "--assets" when i + 1 < args.Length: o.Assets = args[++i]; break;
-            case "--write" when i + 1 < args.Length && o.Command == "validate": o.Write = args[++i]; break;
-            case "--max-states" when i + 1 < args.Length && int.TryParse(args[i + 1], out var max) && max > 0: o.MaxStates = max; i++; break;
-            default: return null;
+            Console.WriteLine($"stage {level.id}: solved at the start, or no solution within {options.MaxStates} states");
+            return 1;
         }
+        Console.WriteLine(Describe(level.id, grade));
+        foreach (var move in grade.Solution) Console.WriteLine("  " + move);
+        return 0;
     }
-    return o;
-}
 
-// The source tree's Assets when run from inside the repository, else the copy beside the program.
-static string DefaultAssets()
-{
-    for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+    public static int Generate(BoardWorld board, TileKinds kinds, Options options)
     {
-        var assets = Path.Combine(dir.FullName, "src", "TrainRun", "Assets");
-        if (File.Exists(Path.Combine(dir.FullName, "TrainRun.sln")) && Directory.Exists(assets)) return assets;
+        var recipes = options.City > 0 ? CityRecipe.All.Where(r => r.City == options.City).ToList() : [.. CityRecipe.All];
+        if (recipes.Count == 0)
+        {
+            Console.Error.WriteLine($"There is no recipe for city {options.City}; cities are 1 to {CityRecipe.All.Count}.");
+            return 1;
+        }
+        var levels = new Dictionary<int, LevelEntity>(board.Levels.table);
+        var taken = new HashSet<string>();
+        foreach (var recipe in recipes)
+        {
+            // Shapes of the stages kept, so that no new stage repeats one.
+            foreach (var (id, level) in levels)
+                if (id < recipe.FirstStage || id >= recipe.FirstStage + recipe.Count || recipe.HandMade.Contains(id - recipe.FirstStage))
+                    taken.Add(StageShapes.Key(BoardState.FromLevel(level, kinds)));
+        }
+        int failures = 0;
+        foreach (var recipe in recipes)
+        {
+            Console.WriteLine($"city {recipe.City}, {recipe.Name}: stages {recipe.FirstStage} to {recipe.FirstStage + recipe.Count - 1}, seed {options.Seed}");
+            var generator = new Generator(kinds, recipe, options.Seed);
+            for (int index = 0; index < recipe.Count; index++)
+            {
+                int id = recipe.FirstStage + index;
+                if (recipe.HandMade.Contains(index))
+                {
+                    Console.WriteLine($"  stage {id}: made by hand, kept");
+                    continue;
+                }
+                var clock = Stopwatch.StartNew();
+                var made = generator.Make(index, taken, options.Attempts);
+                if (made is null)
+                {
+                    Console.WriteLine($"ERROR stage {id}: no candidate of {options.Attempts} fits the recipe (minimum {recipe.MinimumBand(index)})");
+                    failures++;
+                    continue;
+                }
+                levels[id] = made.Level;
+                Console.WriteLine($"  {Describe(id, made.Grade)}, {made.Attempts} attempt(s), {clock.Elapsed.TotalSeconds:0.0} s");
+            }
+        }
+        if (options.Write)
+        {
+            string file = Path.Combine(options.Assets, "Data", "tmpl_level.json");
+            var mine = new List<LevelEntity>();
+            foreach (var recipe in recipes)
+                for (int id = recipe.FirstStage; id < recipe.FirstStage + recipe.Count; id++)
+                    if (levels.TryGetValue(id, out var level)) mine.Add(level);
+            int count = LevelRows.Replace(file, mine);
+            Console.WriteLine($"wrote {mine.Count} stage row(s) into {file} ({count} in all); run validate --write next");
+        }
+        return failures == 0 ? 0 : 1;
     }
-    return Path.Combine(AppContext.BaseDirectory, "Assets");
+
+    public static int Validate(BoardWorld board, TileKinds kinds, Options options, ConsoleLog log)
+    {
+        var total = Stopwatch.StartNew();
+        int failures = 0;
+        var solutions = new List<(int Id, IReadOnlyList<BoardMove> Moves)>();
+        var minimums = new List<(int, int)>();
+        var shapes = new Dictionary<string, int>();
+        int expected = 1;
+        Console.WriteLine("stage  board  routes  movable  decoys  minimum     states     time");
+        foreach (var (id, level) in board.Levels.table)
+        {
+            if (id != expected) Report($"stage {id}: stage numbers run 1, 2, 3, … and {expected} comes here", ref failures);
+            expected = id + 1;
+            string shape = StageShapes.Key(BoardState.FromLevel(level, kinds));
+            if (!shapes.TryAdd(shape, id)) Report($"stage {id}: the same board as stage {shapes[shape]}, turned or mirrored", ref failures);
+            var verdict = StageValidation.Check(board, kinds, level, options.MaxStates, () => log.Errors, Progress);
+            foreach (var problem in verdict.Problems) Report(problem, ref failures);
+            if (!verdict.Sound) continue;
+            var result = verdict.Result!;
+            solutions.Add((id, result.Moves!));
+            minimums.Add((id, result.Moves!.Count));
+            Console.WriteLine($"{id,5}  {level.mapSize}x{level.mapSize}  {level.GetPathCount,6}  {verdict.MovableTiles,7}  {verdict.DecoyTiles,6}  {result.Moves!.Count,7}  {result.StatesSeen,9}  {result.Seconds * 1000,6:0} ms");
+        }
+        Console.WriteLine($"validate: {board.Levels.table.Count} stage(s) in {total.Elapsed.TotalSeconds:0.00} s");
+        if (options.Write && failures == 0)
+        {
+            string root = Path.GetFullPath(Path.Combine(options.Assets, "..", "..", ".."));
+            string solutionsFile = Path.Combine(root, BoardSolutions.RelativePath);
+            File.WriteAllText(solutionsFile, BoardSolutions.Write(solutions));
+            string minimumFile = Path.Combine(options.Assets, "Data", "stage_minimum.json");
+            File.WriteAllText(minimumFile, LevelRows.WriteMinimums(minimums));
+            Console.WriteLine($"wrote {solutions.Count} solution(s) to {solutionsFile} and the minimums to {minimumFile}");
+        }
+        Console.WriteLine(failures == 0 ? $"all {board.Levels.table.Count} stages are sound" : $"{failures} problem(s)");
+        return failures == 0 ? 0 : 1;
+    }
+
+    public static string Describe(int id, StageGrade g) =>
+        $"stage {id}: minimum {g.Minimum}, {g.SolvedLayouts} solved layout(s) within {g.Minimum + 2}, " +
+        $"order {(g.OrderMatters ? $"matters ({g.OrdersFailing} of {g.OrdersTried} orders fail)" : $"free ({g.OrdersTried} orders tried)")}, " +
+        $"{g.MovableTiles} movable, {g.DecoyTiles} decoy tile(s), {g.LookalikeCells} lookalike cell(s), known solution ~{g.KnownSeconds:0} s, " +
+        $"{g.States} states in {g.Seconds:0.00} s";
+
+    private static LevelEntity? Level(BoardWorld board, int stage)
+    {
+        if (board.Levels.table.TryGetValue(stage, out var level)) return level;
+        Console.Error.WriteLine($"There is no stage {stage}.");
+        return null;
+    }
+
+    private static void Report(string problem, ref int failures)
+    {
+        Console.WriteLine("ERROR " + problem);
+        failures++;
+    }
+
+    private static string Summary(LevelEntity level, SolveResult result) =>
+        $"stage {level.id} ({level.mapSize} x {level.mapSize}, {level.GetPathCount} route(s)): " +
+        (result.Moves is { } m && !result.AlreadySolved ? $"{m.Count} move(s)" : result.AlreadySolved ? "solved at the start" : "no solution") +
+        $", {result.StatesSeen} distinct state(s) of {result.Examined} examined in {result.Seconds:0.000} s " +
+        $"({result.StatesPerSecond / 1e6:0.00} M distinct, {result.ExaminedPerSecond / 1e6:0.00} M examined a second)";
+
+    private static void Progress(SolveProgress p) =>
+        Console.Error.WriteLine($"  … {p.States / 1e6:0.0} M states, depth {p.Depth}, {p.Seconds:0.0} s ({p.States / Math.Max(p.Seconds, 1e-9) / 1e6:0.00} M states/s)");
 }
 
 internal sealed class Options
 {
+    public const string Usage = """
+        usage: LevelTool validate [--write] [--assets DIR] [--max-states N]
+               LevelTool solve STAGE [--assets DIR] [--max-states N]
+               LevelTool grade STAGE [--assets DIR] [--max-states N]
+               LevelTool generate [--city K] [--seed S] [--attempts N] [--write] [--assets DIR]
+               LevelTool hint STAGE|all [--assets DIR]
+        validate  checks every stage: a sound row, unlike every other stage up to turning and
+                  mirroring, not solved at the start, solvable (the moves found replayed on the
+                  game's own board); prints one line a stage. --write records the shortest
+                  solutions beside the tests and the minimums in Data/stage_minimum.json
+        solve     prints the board and a shortest move list of one stage
+        grade     the minimum, the solved layouts within the minimum + 2, whether the order of the
+                  moves matters, the decoys and the time a player who knows the solution needs
+        generate  builds the stages of city K (every city without --city) from its recipe; --write
+                  puts them into Data/tmpl_level.json
+        hint      draws the solved board of a stage (or of every stage) into StageHint/stage-N.png
+                  (needs a display: run under xvfb-run)
+        """;
+
     public string Command = "validate";
     public string Assets = "";
-    public string? Write;
+    public bool Write;
+    public bool AllStages;
     public int Stage;
-    public int MaxStates = 2_000_000;
+    public int City;
+    public int Seed = 1;
+    public int Attempts = 400;
+    public int MaxStates = 20_000_000;
+
+    public static Options? Parse(string[] args)
+    {
+        if (args.Length == 0 || args[0] is not ("validate" or "solve" or "grade" or "generate" or "hint")) return null;
+        var o = new Options { Command = args[0], Assets = DefaultAssets() };
+        int i = 1;
+        if (o.Command is "solve" or "grade" or "hint")
+        {
+            if (args.Length < 2) return null;
+            if (o.Command == "hint" && args[1] == "all") o.AllStages = true;
+            else if (!int.TryParse(args[1], out o.Stage) || o.Stage < 1) return null;
+            i = 2;
+        }
+        for (; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--assets" when i + 1 < args.Length: o.Assets = Path.GetFullPath(args[++i]); break;
+                case "--write" when o.Command is "validate" or "generate": o.Write = true; break;
+                case "--city" when i + 1 < args.Length && int.TryParse(args[i + 1], out var city) && city > 0: o.City = city; i++; break;
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed): o.Seed = seed; i++; break;
+                case "--attempts" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: o.Attempts = n; i++; break;
+                case "--max-states" when i + 1 < args.Length && int.TryParse(args[i + 1], out var max) && max > 0: o.MaxStates = max; i++; break;
+                default: return null;
+            }
+        }
+        return o;
+    }
+
+    // The source tree's Assets when run from inside the repository, else the copy beside the program.
+    private static string DefaultAssets()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir is not null; dir = dir.Parent)
+        {
+            var assets = Path.Combine(dir.FullName, "src", "TrainRun", "Assets");
+            if (File.Exists(Path.Combine(dir.FullName, "TrainRun.sln")) && Directory.Exists(assets)) return assets;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Assets");
+    }
 }
 
 /// <summary>Prints warnings and errors of the engine log and counts the errors.</summary>

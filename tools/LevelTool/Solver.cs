@@ -4,9 +4,12 @@ using TrainRun;
 namespace LevelTool;
 
 /// <summary>What a search over a stage's moves found.</summary>
-public sealed record SolveResult(bool AlreadySolved, IReadOnlyList<BoardMove>? Moves, int StatesSeen, bool GaveUp, double Seconds)
+/// <remarks><see cref="StatesSeen"/> counts distinct boards; <see cref="Examined"/> every board a move led to, seen before or not (each one packed and looked up).</remarks>
+public sealed record SolveResult(bool AlreadySolved, IReadOnlyList<BoardMove>? Moves, int StatesSeen, bool GaveUp, double Seconds, long Examined = 0)
 {
     public double StatesPerSecond => Seconds > 0 ? StatesSeen / Seconds : 0;
+
+    public double ExaminedPerSecond => Seconds > 0 ? Examined / Seconds : 0;
 }
 
 /// <summary>A line of a long search: states seen so far, the depth reached, the time taken.</summary>
@@ -30,6 +33,7 @@ public sealed class Solver
     private readonly int m_TokenBits;
     private readonly ulong m_TokenMask;
     private readonly BoardSearch m_Scratch = new();
+    private long m_Examined;
 
     /// <param name="board">The stage at its start; the solver plays on it and leaves it at the start again.</param>
     public Solver(BoardState board)
@@ -54,6 +58,19 @@ public sealed class Solver
             throw new ArgumentException($"{m_Tiles.Length} movable tiles on a {board.Size} x {board.Size} board do not pack into 128 bits.", nameof(board));
     }
 
+    /// <summary>Whether the movable tiles of <paramref name="board"/> pack into one state.</summary>
+    public static bool Fits(BoardState board)
+    {
+        int tiles = 0, maxFixed = 0;
+        for (int b = 0; b < board.Count; b++)
+        {
+            if (board.Role(b) == PathwayEnum.Normal && board.Control(b) != ENUM_NodeControl.Fix && !board.IsFloor(b)) tiles++;
+            maxFixed = Math.Max(maxFixed, board.Height(b) + 1);
+        }
+        int bits = BitsFor(Math.Max(1, board.Cells)) + BitsFor(maxFixed + tiles + 1) + 2;
+        return (long)bits * tiles <= 128;
+    }
+
     /// <summary>The movable tiles (not stations, not fixed), in the solver's order.</summary>
     public IReadOnlyList<int> Tiles => m_Tiles;
 
@@ -71,6 +88,7 @@ public sealed class Solver
     public Exploration Explore(int maxStates, int extraDepth, Action<SolveProgress>? progress = null)
     {
         var clock = Stopwatch.StartNew();
+        m_Examined = 0;
         var set = new StateSet(maxStates);
         var start = Pack();
         set.Add(start, -1, 0);
@@ -92,6 +110,9 @@ public sealed class Solver
             int state = head++;
             if (ends.Contains(state)) continue;
             Unpack(set.Key(state));
+            // The tile just dragged is not dragged again: one drag from where it was reaches every place the two would.
+            int lastMove = set.Move(state);
+            int justDragged = state > 0 && (lastMove & 1) == 1 ? (lastMove >> 9) & 0xFF : -1;
             for (int i = 0; i < m_Tiles.Length && !full; i++)
             {
                 int b = m_Tiles[i];
@@ -103,16 +124,16 @@ public sealed class Solver
                     m_Board.SetTurn(b, turn);
                     continue;
                 }
-                if (!BoardRules.CanTake(m_Board, b, ENUM_NodeControl.Drag)) continue;
-                int from = m_Board.Cell(b), height = m_Board.Height(b), t = m_Board.Turn(b);
+                if (m_Board.Cell(b) == justDragged || !BoardRules.CanTake(m_Board, b, ENUM_NodeControl.Drag)) continue;
+                int from = m_Board.Cell(b), height = m_Board.Height(b);
                 for (int to = 0; to < m_Board.Cells && !full; to++)
                 {
                     if (to == from) continue;
                     int h = BoardRules.DropHeight(m_Board, b, to);
                     if (h < 0) continue;
-                    m_Board.Set(b, to, h, t);
+                    m_Board.MoveTop(b, to, h);
                     full = Try(set, state, EncodeDrag(from, to), depth + 1, solved, ends, ref minimum);
-                    m_Board.Set(b, from, height, t);
+                    m_Board.MoveTop(b, from, height);
                 }
             }
             if (minimum >= 0 && extraDepth == 0) break;
@@ -125,7 +146,7 @@ public sealed class Solver
         Unpack(start);
         var moves = minimum >= 0 ? MovesTo(set, solved[0].State) : null;
         bool gaveUp = full && minimum < 0;
-        return new Exploration(new SolveResult(false, moves, set.Count, gaveUp, clock.Elapsed.TotalSeconds), set, solved, minimum);
+        return new Exploration(new SolveResult(false, moves, set.Count, gaveUp, clock.Elapsed.TotalSeconds, m_Examined), set, solved, minimum);
     }
 
     /// <summary>The moves from the start to <paramref name="state"/>.</summary>
@@ -177,6 +198,7 @@ public sealed class Solver
 
     private bool Try(StateSet set, int parent, int move, int depth, List<(int, int)> solved, HashSet<int> ends, ref int minimum)
     {
+        m_Examined++;
         int state = set.Add(Pack(), parent, move);
         if (state == -2) return true;
         if (state < 0 || !BoardRules.IsSolved(m_Board, m_Scratch)) return false;

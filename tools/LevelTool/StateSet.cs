@@ -78,9 +78,14 @@ public sealed class StateSet
     // At most half full, a power of two for the mask.
     private static int SlotsFor(int states) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)states * 2);
 
+    // Both halves folded, then the murmur finaliser, so that every bit of the key reaches the low bits the mask keeps.
     private static ulong Hash(UInt128 key)
     {
-        ulong h = (ulong)key * 0x9E3779B97F4A7C15UL ^ (ulong)(key >> 64) * 0xC2B2AE3D27D4EB4FUL;
-        return h ^ (h >> 29);
+        ulong h = (ulong)key ^ ((ulong)(key >> 64) * 0x9E3779B97F4A7C15UL);
+        h ^= h >> 33;
+        h *= 0xFF51AFD7ED558CCDUL;
+        h ^= h >> 33;
+        h *= 0xC4CEB9FE1A85EC53UL;
+        return h ^ (h >> 33);
     }
 }

@@ -148,7 +148,7 @@ public sealed class GameRootTests : IDisposable
         Game.ChallengeStageById(1);
         var camera = m_Host.World.Find("Camera")!.Transform;
         float small = Game.CameraSystem.FramedDistance();
-        Game.ChallengeStageById(10);
+        Game.ChallengeStageById(31);
         float large = Game.CameraSystem.FramedDistance();
         // A 6 x 6 board stands further off than a 4 x 4 one, so both fill the window alike.
         Assert.InRange(large / small, 1.3f, 1.6f);

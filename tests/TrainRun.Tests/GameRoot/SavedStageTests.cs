@@ -6,7 +6,7 @@ namespace TrainRun.Tests.GameRoot;
 public sealed class SavedStageTests
 {
     [Theory]
-    [InlineData(999, 10)]
+    [InlineData(999, 90)]
     [InlineData(0, 1)]
     [InlineData(7, 7)]
     public void A_saved_stage_that_names_no_stage_goes_on_from_the_furthest_stage_that_exists(int saved, int expected)

@@ -72,8 +72,9 @@ public sealed class SettleFormTests
     {
         using var play = new ScreenPlay();
         play.Play.Enter(3);
-        var moved = play.Play.Top(2);
-        play.Play.Play(StagePlay.Solutions[3][0]);
+        var first = StagePlay.Solutions[3][0];
+        var moved = play.Play.Top(first.Cell);
+        play.Play.Play(first);
         play.Lose();
         var settle = ScreenPlay.Settle;
         Assert.False(settle.IsSucceed);

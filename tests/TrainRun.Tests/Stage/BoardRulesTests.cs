@@ -74,6 +74,22 @@ public sealed class BoardRulesTests
     }
 
     [Fact]
+    public void Tops_kept_move_by_move_agree_with_tops_counted_afresh()
+    {
+        // Random legal drags and turns on a raised shipped stage, stacks and all.
+        using var world = BoardWorld.Create(TestWorlds.GameAssets());
+        var board = BoardState.FromLevel(world.Levels.getData(61)!, TileKinds.From(world.Nodes));
+        var random = new Random(5);
+        for (int step = 0; step < 400; step++)
+        {
+            int from = random.Next(board.Cells), to = random.Next(board.Cells);
+            BoardRules.Apply(board, random.Next(3) == 0 ? BoardMove.Turn(from) : BoardMove.Drag(from, to));
+            var fresh = board.Clone();
+            for (int cell = 0; cell < board.Cells; cell++) Assert.Equal(fresh.Top(cell), board.Top(cell));
+        }
+    }
+
+    [Fact]
     public void The_game_builds_every_shipped_stage_block_for_block_as_the_rules_lay_it_out()
     {
         using var world = BoardWorld.Create(TestWorlds.GameAssets());

@@ -25,6 +25,20 @@ public sealed class ShippedStageTests : IDisposable
         Assert.Equal(m_Board.Levels.table.Keys.Order(), Solutions().Keys.Order());
     }
 
+    [Fact]
+    public void Every_stage_has_its_minimum_in_the_statistics_table_and_its_hint_picture()
+    {
+        var minimums = new Dictionary<int, int>();
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "Data", "stage_minimum.json"))))
+            foreach (var row in doc.RootElement.GetProperty("dataArray").EnumerateArray())
+                minimums.Add(row.GetProperty("id").GetInt32(), row.GetProperty("minimum").GetInt32());
+        foreach (var (id, moves) in Solutions())
+        {
+            Assert.Equal(moves.Count, minimums[id]);
+            Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "Assets", "StageHint", $"stage-{id}.png")), $"stage {id} has no hint picture");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(RecordedStages))]
     public void The_recorded_moves_solve_a_stage_that_starts_unsolved(int id)

@@ -87,7 +87,8 @@ public sealed class KeyPlayTests
     public void Escape_puts_a_carried_tile_back_shift_lifts_on_release_and_z_undoes()
     {
         using var play = new StagePlay();
-        int stage = StagePlay.Solutions.OrderBy(s => s.Key).First(s => s.Value[0].Kind == BoardMoveKind.Drag).Key;
+        // A stage that opens with a drag and is not solved by it.
+        int stage = StagePlay.Solutions.OrderBy(s => s.Key).First(s => s.Value[0].Kind == BoardMoveKind.Drag && s.Value.Count > 1).Key;
         play.Enter(stage);
         var steps = LearnArrows(play);
         var first = StagePlay.Solutions[stage][0];

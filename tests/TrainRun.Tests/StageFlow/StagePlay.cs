@@ -39,10 +39,15 @@ internal sealed class StagePlay : IDisposable
 
     public Vector2 CellTop(int cell) => BoardPointer.CellTop(Stage, Game.CameraSystem.Camera, Host.ScreenSize, cell);
 
-    /// <summary>Waits for the tile control to take taps again, then plays <paramref name="move"/> with the pointer.</summary>
+    /// <summary>
+    /// Waits for the tile control to take taps again, then plays <paramref name="move"/> with the
+    /// pointer; where a cell of the move stands behind a taller one, first swings the view with a
+    /// drag beside the board, as a player would.
+    /// </summary>
     public void Play(BoardMove move)
     {
         Assert.True(Host.RunUntil(() => Control.IsIdle, 120), $"the tile control never became idle before {move}");
+        for (int swing = 0; swing < 16 && !(Sees(move.Cell) && (move.Kind == BoardMoveKind.Turn || Sees(move.To))); swing++) SwingView();
         var from = CellTop(move.Cell);
         if (move.Kind == BoardMoveKind.Turn)
         {
@@ -54,6 +59,19 @@ internal sealed class StagePlay : IDisposable
         var to = CellTop(move.To);
         for (int i = 1; i <= 10; i++) Host.PointerMove(Vector2.Lerp(from, to, i / 10f));
         Host.PointerUp();
+    }
+
+    private bool Sees(int cell) => BoardPointer.TryCellTop(Stage, Game.CameraSystem.Camera, Host.ScreenSize, cell, out _);
+
+    private void SwingView()
+    {
+        var size = Host.ScreenSize;
+        // The left edge of the window, beside the board and clear of the screens' buttons.
+        var from = new Vector2(size.X * 0.04f, size.Y * 0.5f);
+        Host.PointerDown(from);
+        for (int i = 1; i <= 8; i++) Host.PointerMove(from + new Vector2(size.X * 0.02f * i, 0f));
+        Host.PointerUp();
+        Host.RunFrames(10);
     }
 
     /// <summary>Runs until the current move has ended: the control is idle again, or the stage left the puzzle.</summary>

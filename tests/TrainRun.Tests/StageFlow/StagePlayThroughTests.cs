@@ -10,12 +10,13 @@ public sealed class StagePlayThroughTests : IDisposable
 
     public void Dispose() => m_Play.Dispose();
 
-    /// <summary>Stage, and seconds the player waits before the first move (so the clock has run down to fewer stars).</summary>
-    public static TheoryData<int, float> Stages() => new()
+    /// <summary>Every stage with a recorded solution, and seconds the player waits before the first move (a few wait, so the clock has run down to fewer stars).</summary>
+    public static TheoryData<int, float> Stages()
     {
-        { 1, 0f }, { 2, 65f }, { 3, 90f }, { 4, 0f }, { 5, 0f },
-        { 6, 0f }, { 7, 0f }, { 8, 0f }, { 9, 0f }, { 10, 0f },
-    };
+        var data = new TheoryData<int, float>();
+        foreach (int stage in StagePlay.Solutions.Keys.Order()) data.Add(stage, stage switch { 2 => 65f, 3 => 90f, _ => 0f });
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Stages))]
@@ -53,12 +54,13 @@ public sealed class StagePlayThroughTests : IDisposable
         for (int k = 0; k < routes.Count; k++)
             Assert.Equal(routes[k][^1].DisObjCtrl.LocalPosition, vehicles[k].curVehicleDisplay!.LocalPosition);
 
-        // The result is kept: the stars of this stage, and the next stage of the city unlocked.
+        // The result is kept: the stars of this stage, and the next stage unlocked, unless the
+        // stage ends a country (the next country is bought with stars).
         var stars = MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages);
         int saved = 0;
         Assert.True(stars.TryGetValue(stage, ref saved));
         Assert.Equal(expected, saved);
-        Assert.True(stars.ContainsKey(stage + 1));
+        Assert.Equal(stage % 30 != 0, stars.ContainsKey(stage + 1));
     }
 
     [Fact]
@@ -67,12 +69,13 @@ public sealed class StagePlayThroughTests : IDisposable
         var host = m_Play.Host;
         int searches = 0;
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, () => searches++);
+        // Stage 3 has a tile to drag on cell 10; cell 12 is empty.
         m_Play.Enter(3);
-        var held = m_Play.Top(2);
+        var held = m_Play.Top(10);
         var target = m_Play.CellTop(12);
 
-        host.PointerDown(m_Play.CellTop(2));
-        for (int i = 1; i <= 10; i++) host.PointerMove(System.Numerics.Vector2.Lerp(m_Play.CellTop(2), target, i / 10f));
+        host.PointerDown(m_Play.CellTop(10));
+        for (int i = 1; i <= 10; i++) host.PointerMove(System.Numerics.Vector2.Lerp(m_Play.CellTop(10), target, i / 10f));
         Assert.False(StagePlay.Control.IsIdle);
         // The finger stays down until the clock has run out.
         Assert.True(host.RunUntil(() => StagePlay.Stage.IsState(ENUM_Stage.Settle), 60 * 121));

@@ -16,8 +16,9 @@ public sealed class StageRunTests
         var runned = new List<double>();
         GameEntry.Event.AddListener(CommonEventId.MARKING_STOP, () => stoppedAt = clock.Time);
         GameEntry.Event.AddListener(CommonEventId.TRAIN_RUNNED, () => runned.Add(clock.Time));
-        play.Enter(6);
-        foreach (var move in StagePlay.Solutions[6]) play.Play(move);
+        // Stage 31, New York's first, has two routes.
+        play.Enter(31);
+        foreach (var move in StagePlay.Solutions[31]) play.Play(move);
         Assert.True(play.Host.RunUntil(() => StagePlay.Stage.IsState(ENUM_Stage.Settle), 600));
 
         var routes = StagePlay.Stage.NodeManager.pathList;

@@ -60,7 +60,7 @@ public static class BoardRules
     {
         if (!Check(board, move, out int block, out int height)) return false;
         if (move.Kind == BoardMoveKind.Turn) board.SetTurn(block, Turned(board.Turn(block)));
-        else board.Set(block, move.To, height, board.Turn(block));
+        else board.MoveTop(block, move.To, height);
         return true;
     }
 

@@ -18,6 +18,7 @@ public sealed class BoardState
     private ENUM_NodeControl[] m_Control = new ENUM_NodeControl[16];
     private PathwayEnum[] m_Role = new PathwayEnum[16];
     private int[] m_Source = new int[16];
+    private int[] m_Below = new int[16];
     private int[] m_Top = [];
     private int[] m_Neighbour = [];
     private bool m_TopsValid;
@@ -89,6 +90,25 @@ public sealed class BoardState
         m_Turn[block] = turn & 3;
     }
 
+    /// <summary>
+    /// Moves the top block of its cell onto the top of <paramref name="cell"/> at level
+    /// <paramref name="height"/>, keeping the tops of both cells without a recount: the block
+    /// that was under it becomes the top of its old cell. This is how every move changes a board.
+    /// </summary>
+    public void MoveTop(int block, int cell, int height)
+    {
+        if (!m_TopsValid || m_Top[m_Cell[block]] != block || (uint)cell >= (uint)m_Top.Length)
+        {
+            Set(block, cell, height, m_Turn[block]);
+            return;
+        }
+        m_Top[m_Cell[block]] = m_Below[block];
+        m_Below[block] = m_Top[cell];
+        m_Top[cell] = block;
+        m_Cell[block] = cell;
+        m_Height[block] = height;
+    }
+
     public void SetTurn(int block, int turn) => m_Turn[block] = turn & 3;
 
     public void SetRole(int block, PathwayEnum role) => m_Role[block] = role;
@@ -152,15 +172,28 @@ public sealed class BoardState
         return -1;
     }
 
+    // The top of every cell, and under every block the next lower block of its cell: each cell's
+    // blocks as a chain from the top down (stacks are a few blocks high).
     private void FindTops()
     {
         Array.Fill(m_Top, -1);
         for (int b = 0; b < Count; b++)
         {
+            m_Below[b] = -1;
             int cell = m_Cell[b];
             if ((uint)cell >= (uint)m_Top.Length) continue;
             int top = m_Top[cell];
-            if (top < 0 || m_Height[b] > m_Height[top]) m_Top[cell] = b;
+            if (top < 0 || m_Height[b] > m_Height[top])
+            {
+                m_Below[b] = top;
+                m_Top[cell] = b;
+                continue;
+            }
+            // Below the lowest block of the chain that stands at least as high (the first of equals stays above).
+            int at = top;
+            while (m_Below[at] >= 0 && m_Height[m_Below[at]] >= m_Height[b]) at = m_Below[at];
+            m_Below[b] = m_Below[at];
+            m_Below[at] = b;
         }
         m_TopsValid = true;
     }
@@ -175,6 +208,7 @@ public sealed class BoardState
         Array.Resize(ref m_Control, n);
         Array.Resize(ref m_Role, n);
         Array.Resize(ref m_Source, n);
+        Array.Resize(ref m_Below, n);
     }
 
     // Sides Before (row + 1), Right (column + 1), After (row - 1), Left (column - 1); the index step
