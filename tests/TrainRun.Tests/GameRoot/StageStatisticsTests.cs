@@ -46,4 +46,23 @@ public sealed class StageStatisticsTests
         Assert.Equal(keptAside, store.GetString(StageStatistics.DamagedKey));
         Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(StageStatistics.StoreKey));
     }
+
+    [Fact]
+    public void A_win_in_the_stages_minimum_is_marked_and_a_damaged_minimum_row_is_skipped()
+    {
+        var resources = GameWorlds.Framework().Add("Data/stage_minimum.json",
+            """{"dataArray":[{"id":1,"minimum":2},{"id":2,"minimum":3},{"id":3,"minimum":-1},{"id":1,"minimum":5}]}""");
+        using var host = GameWorlds.BootFramework(resources);
+        using var log = new LogCapture();
+        var stats = new StageStatistics(host.World.Store, host.World.Resources);
+        Assert.Equal((2, 3, (int?)null), (stats.Minimum(1), stats.Minimum(2), stats.Minimum(3)));
+        Assert.Equal(2, log.Sink.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("stage_minimum")));
+
+        stats.RecordWin(1, 10f, 2);
+        stats.RecordWin(2, 10f, 5);
+        Assert.Equal((true, false, 1), (stats.SolvedInMinimum(1), stats.SolvedInMinimum(2), stats.SolvedInMinimumCount));
+        Assert.Equal("Moves: 2 - the fewest possible!", SettleForm.MovesLine(2, 2));
+        Assert.Equal("Moves: 5 (fewest possible: 3)", SettleForm.MovesLine(5, 3));
+        Assert.Equal("Moves: 5", SettleForm.MovesLine(5, null));
+    }
 }

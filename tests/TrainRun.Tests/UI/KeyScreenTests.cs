@@ -135,4 +135,41 @@ public sealed class KeyScreenTests
         Assert.Equal(("Lv. 3", "リセット", "元に戻す"), (level.Content, reset.Content, undo.Content));
         StagePlay.Game.Settings.Language = LanguageCode.en;
     }
+
+    [Fact]
+    public void The_finale_shows_the_totals_and_leaves_every_country_unlocked_on_the_globe()
+    {
+        using var play = new StagePlay();
+        // The ending follows the last country's last stage; a build whose stages stop short of it has none.
+        var last = FinaleForm.LastStage();
+        Assert.False(FinaleForm.IsLastStage(1));
+        int stage = last ?? 1;
+        play.Enter(stage);
+        foreach (var move in StagePlay.Solutions[stage]) play.Play(move);
+        Assert.True(play.Host.RunUntil(() => Shown<SettleForm>() is not null, 60 * 30));
+        Shown<SettleForm>()!.BtnCallBack_Later();
+        if (last is null)
+        {
+            Assert.True(play.Host.RunUntil(() => Shown<SettleForm>() is null, 60 * 10));
+            Assert.Null(Shown<FinaleForm>());
+            GameEntry.UI.OpenUIForm<FinaleForm>((int)UIFormId.Finale);
+        }
+        Assert.True(play.Host.RunUntil(() => Shown<FinaleForm>() is not null, 60 * 10));
+        var finale = Shown<FinaleForm>()!;
+        string Value(string row) => finale.FormTransform.Find(row + "/Value")!.GameObject.GetComponent<Text>()!.Content;
+        var resources = StagePlay.Game.NumericalSystem;
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(resources.GetNumerical(Numerical.Star).Value.ToString(c), Value("Stars"));
+        Assert.Equal(resources.GetNumerical(Numerical.Coin).Value.ToString(c), Value("Coins"));
+        Assert.Equal(StagePlay.Game.Statistics.SolvedInMinimumCount.ToString(c), Value("Minimum"));
+
+        // The game was played with the mouse: the first Enter shows the focus on the one button, the second presses it.
+        play.Host.Key(Key.Enter);
+        Assert.Equal("GlobeBtn", Focused(play));
+        play.Host.Key(Key.Enter);
+        Assert.True(play.Host.RunUntil(() => GameEntry.Procedure.CurrProcedureState == ProcedureState.Main, 300));
+        var unlocked = MementoManager.Instance.Property<PropertIntList>(MemoPropertyType.Nations).GetValue();
+        Assert.All(GameEntry.DataTable.GetTable<NationEntity>()!.table.Keys, id => Assert.Contains(id, unlocked));
+        Assert.All(StagePlay.Game.EarthSystem.countryCompoents, country => Assert.True(country.m_IsUnlock, $"{country.ENUM_Country} is locked on the globe"));
+    }
 }

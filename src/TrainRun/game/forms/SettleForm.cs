@@ -21,6 +21,7 @@ public sealed class SettleForm : UIFormBase
     private GameObject[] titles = [];
     private GameObject[] stars = [];
     private Transform lightTm = null!;
+    private Text m_Moves = null!;
     private Text coinText = null!;
     private UIRect m_CoinIcon = null!;
     private Transform failureDisplay = null!;
@@ -64,6 +65,7 @@ public sealed class SettleForm : UIFormBase
         lightTm = BattleForm.Child(root, "light");
         coinText = BattleForm.Child(succeedDisplay, "Coin").GameObject.GetComponent<Text>()!;
         m_CoinIcon = BattleForm.Child(succeedDisplay, "CoinIcon").GameObject.GetComponent<UIRect>()!;
+        m_Moves = BattleForm.Child(succeedDisplay, "Moves").GameObject.GetComponent<Text>()!;
         BattleForm.Bind(succeedDisplay, "Reward/RewardBtn", BtnCallBack_Reward);
         BattleForm.Bind(succeedDisplay, "SkipBtn", BtnCallBack_Later);
         failureDisplay = BattleForm.Child(root, "Failure");
@@ -95,6 +97,18 @@ public sealed class SettleForm : UIFormBase
         for (int i = 0; i < stars.Length; i++) stars[i].SetActive(i < s);
         for (int i = 0; i < titles.Length; i++) titles[i].SetActive(i == s - 1);
         coinText.Content = coin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        m_Moves.Content = MovesLine(TrainRunGame.Instance.StageSystem.History.MovesTaken, TrainRunGame.Instance.Statistics.Minimum(TrainRunGameData.STAGE));
+        m_Moves.Font = BattleForm.Font();
+    }
+
+    /// <summary>The moves the win took, against the stage's fewest possible when the level tool's table knows it.</summary>
+    public static string MovesLine(int moves, int? minimum)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        if (minimum is not { } min) return string.Format(c, BattleForm.Term("settle.moves", "Moves: {0}"), moves);
+        return moves <= min
+            ? string.Format(c, BattleForm.Term("settle.moves_best", "Moves: {0} - the fewest possible!"), moves)
+            : string.Format(c, BattleForm.Term("settle.moves_min", "Moves: {0} (fewest possible: {1})"), moves, min);
     }
 
     /// <summary>The light turns; once the reward was taken, play moves on when the coins have landed, even if their count-up was cut short.</summary>
@@ -184,7 +198,9 @@ public sealed class SettleForm : UIFormBase
         if (m_MovedOn) return;
         m_MovedOn = true;
         Close();
-        if (TrainRunGameData.ISNEW_CITY) GameEntry.Procedure.ChangeState(ProcedureState.Nation);
+        // The last stage of the last country won: the ending, instead of going round again.
+        if (FinaleForm.IsLastStage(TrainRunGameData.STAGE)) GameEntry.UI.OpenUIForm<FinaleForm>((int)UIFormId.Finale);
+        else if (TrainRunGameData.ISNEW_CITY) GameEntry.Procedure.ChangeState(ProcedureState.Nation);
         else TrainRunGame.Instance.ChallengeNextStage();
     }
 

@@ -86,6 +86,7 @@ public sealed class StageForm : UIFormBase
         public GameObject? lockGo;
         public Text? stageIDText;
         public GameObject?[] stars;
+        private GameObject? m_minimumGo;
         public int m_StageId;
 
         public StageItem(GameObject itemGo)
@@ -94,6 +95,7 @@ public sealed class StageForm : UIFormBase
             var t = itemGo.Transform;
             unlockedGo = t.Find("Unlocked")?.GameObject;
             lockGo = t.Find("Lock")?.GameObject;
+            m_minimumGo = t.Find("Unlocked/Minimum")?.GameObject;
             stageIDText = t.Find("Id")?.GameObject.GetComponent<Text>();
             var starRow = t.Find("Unlocked/Stars");
             stars = new GameObject?[starRow?.ChildCount ?? 0];
@@ -111,6 +113,8 @@ public sealed class StageForm : UIFormBase
             lockGo?.SetActive(!isLocked);
             if (isLocked)
                 for (int i = 0; i < stars.Length; i++) stars[i]?.SetActive(i < starCount);
+            // A green tick: won in the fewest moves the stage allows.
+            m_minimumGo?.SetActive(isLocked && TrainRunGame.Instance.Statistics.SolvedInMinimum(stageId));
             if (stageIDText is not null) stageIDText.Content = stageId.ToString(CultureInfo.InvariantCulture);
             m_itemGo.SetActive(true);
         }

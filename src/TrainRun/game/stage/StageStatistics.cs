@@ -31,10 +31,66 @@ public sealed class StageStatistics
     private readonly KeyValueStore m_Store;
     private readonly SortedDictionary<int, (int Centiseconds, int Moves)> m_Best = [];
 
-    public StageStatistics(KeyValueStore store)
+    /// <summary>The level tool's table of each stage's fewest possible moves.</summary>
+    public const string MinimumTablePath = "Data/stage_minimum";
+
+    /// <summary>More moves than any stage needs: a larger minimum is a damaged row.</summary>
+    private const int MaxMinimum = 1000;
+
+    private readonly Dictionary<int, int> m_Minimum = [];
+
+    public StageStatistics(KeyValueStore store, ResourceLoader? resources = null)
     {
         m_Store = store;
         Load();
+        if (resources is not null) LoadMinimums(resources);
+    }
+
+    /// <summary>The fewest moves that solve <paramref name="stage"/>, as the level tool proved them; null where the table has no row.</summary>
+    public int? Minimum(int stage) => m_Minimum.TryGetValue(stage, out int m) ? m : null;
+
+    /// <summary>Whether <paramref name="stage"/> was won in its fewest possible moves.</summary>
+    public bool SolvedInMinimum(int stage) => m_Best.TryGetValue(stage, out var best) && Minimum(stage) is { } min && best.Moves <= min;
+
+    /// <summary>The stages won in their fewest possible moves.</summary>
+    public int SolvedInMinimumCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var stage in m_Best.Keys)
+                if (SolvedInMinimum(stage)) n++;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Reads the minimum table: <c>{"dataArray":[{"id":1,"minimum":1},...]}</c>. A missing table
+    /// leaves every minimum unknown; a damaged row is reported with its place and skipped.
+    /// </summary>
+    private void LoadMinimums(ResourceLoader resources)
+    {
+        using var doc = resources.LoadJson(MinimumTablePath, out var source);
+        if (doc is null)
+        {
+            Log.Info($"The minimum table \"{MinimumTablePath}\" is not among the resources; settlements show the moves without the fewest possible.");
+            return;
+        }
+        if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty("dataArray", out var rows)
+            || rows.ValueKind != System.Text.Json.JsonValueKind.Array)
+        {
+            Log.Error($"{source}: $.dataArray: expected an array of rows; no minimums are known.");
+            return;
+        }
+        int i = 0;
+        foreach (var row in rows.EnumerateArray())
+        {
+            if (row.ValueKind == System.Text.Json.JsonValueKind.Object && row.TryGetProperty("id", out var id) && id.TryGetInt32(out int stage) && stage > 0
+                && row.TryGetProperty("minimum", out var min) && min.TryGetInt32(out int moves) && moves is >= 0 and <= MaxMinimum && !m_Minimum.ContainsKey(stage))
+                m_Minimum[stage] = moves;
+            else Log.Error($"{source}: $.dataArray[{i}]: expected a new stage id above 0 and a minimum of 0 to {MaxMinimum} moves; the row is skipped.");
+            i++;
+        }
     }
 
     /// <summary>Stages won at least once.</summary>

@@ -41,7 +41,7 @@ public sealed class TrainRunGame : Behaviour
         StageMeshes.RegisterAll();
         WorldMeshes.RegisterAll();
         Settings = new GameSettings(LiveWorld);
-        Statistics = new StageStatistics(LiveWorld.Store);
+        Statistics = new StageStatistics(LiveWorld.Store, LiveWorld.Resources);
     }
 
     protected override void Start()
