@@ -3,14 +3,15 @@ namespace LevelTool;
 /// <summary>
 /// The states a search has seen, each a packed board (128 bits), numbered in the order added,
 /// with the state it was reached from and the move that reached it. Open addressing with linear
-/// probing over the state numbers; it holds at most <see cref="Capacity"/> states.
+/// probing; each slot holds the key beside its state number, so that a look-up reads one place
+/// in memory. It holds at most <see cref="Capacity"/> states.
 /// </summary>
 public sealed class StateSet
 {
     private UInt128[] m_Keys;
     private int[] m_Parent;
     private int[] m_Move;
-    private int[] m_Slots;
+    private Slot[] m_Slots;
     private int m_Mask;
 
     public StateSet(int capacity)
@@ -20,7 +21,7 @@ public sealed class StateSet
         m_Keys = new UInt128[initial];
         m_Parent = new int[initial];
         m_Move = new int[initial];
-        m_Slots = new int[SlotsFor(initial)];
+        m_Slots = new Slot[SlotsFor(initial)];
         m_Mask = m_Slots.Length - 1;
     }
 
@@ -40,9 +41,9 @@ public sealed class StateSet
         int slot = (int)Hash(key) & m_Mask;
         while (true)
         {
-            int at = m_Slots[slot];
-            if (at == 0) break;
-            if (m_Keys[at - 1] == key) return -1;
+            ref var at = ref m_Slots[slot];
+            if (at.State == 0) break;
+            if (at.Key == key) return -1;
             slot = (slot + 1) & m_Mask;
         }
         if (Count == Capacity) return -2;
@@ -55,7 +56,7 @@ public sealed class StateSet
         m_Keys[state] = key;
         m_Parent[state] = parent;
         m_Move[state] = move;
-        m_Slots[slot] = state + 1;
+        m_Slots[slot] = new Slot(key, state + 1);
         return state;
     }
 
@@ -65,15 +66,18 @@ public sealed class StateSet
         Array.Resize(ref m_Keys, n);
         Array.Resize(ref m_Parent, n);
         Array.Resize(ref m_Move, n);
-        m_Slots = new int[SlotsFor(n)];
+        m_Slots = new Slot[SlotsFor(n)];
         m_Mask = m_Slots.Length - 1;
         for (int state = 0; state < Count; state++)
         {
             int slot = (int)Hash(m_Keys[state]) & m_Mask;
-            while (m_Slots[slot] != 0) slot = (slot + 1) & m_Mask;
-            m_Slots[slot] = state + 1;
+            while (m_Slots[slot].State != 0) slot = (slot + 1) & m_Mask;
+            m_Slots[slot] = new Slot(m_Keys[state], state + 1);
         }
     }
+
+    /// <summary>A key and its state number + 1 (0: an empty slot).</summary>
+    private readonly record struct Slot(UInt128 Key, int State);
 
     // At most half full, a power of two for the mask.
     private static int SlotsFor(int states) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)states * 2);

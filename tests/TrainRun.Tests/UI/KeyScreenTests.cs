@@ -14,6 +14,9 @@ public sealed class KeyScreenTests
         return null;
     }
 
+    private static bool Ticked(StageForm.StageItem item) =>
+        item.m_itemGo.ActiveSelf && item.m_itemGo.Transform.Find("Unlocked/Minimum")?.GameObject.ActiveSelf == true;
+
     private static string? Focused(StagePlay play) => play.Host.World.Focus.Focused?.GameObject.Name;
 
     [Fact]
@@ -66,12 +69,20 @@ public sealed class KeyScreenTests
             order.Add(Focused(play));
         }
         Assert.Equal(["RewardBtn", "SkipBtn", "RewardBtn"], order);
+        // Stage 1 takes one move at least, and took one: the settlement says so.
+        var moves = Shown<SettleForm>()!.FormTransform.Find("Succeed/Moves")!.GameObject.GetComponent<Text>()!.Content;
+        Assert.Equal(SettleForm.MovesLine(StagePlay.Solutions[1].Count, StagePlay.Game.Statistics.Minimum(1)), moves);
+        Assert.True(StagePlay.Game.Statistics.SolvedInMinimum(1), moves);
         play.Host.Key(Key.LeftShift, Key.Tab);
         Assert.Equal("SkipBtn", Focused(play));
         // Enter on "later": the reward is paid out once, and the game goes on to the next stage.
         play.Host.Key(Key.Enter);
         Assert.True(play.Host.RunUntil(() => Shown<SettleForm>() is null, 60 * 10));
         Assert.Equal(2, TrainRunGameData.STAGE);
+
+        // The stage list ticks stage 1, won in its fewest moves, and no other.
+        GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, TrainRunGameData.CITY);
+        Assert.Equal([1], Shown<StageForm>()!.stageItems.Where(i => i.m_StageId > 0 && Ticked(i)).Select(i => i.m_StageId));
     }
 
     [Fact]
