@@ -214,7 +214,9 @@ public sealed class SocketClientTests : OwnedResources
         }));
         Assert.Equal(2, peer.Accepted);
         Assert.True(hall.IsConnected);
-        Assert.Equal((0, 0), (hall.FailuresSendMessagesNum, socket.Manager.ReconnectNum));
+        // The peer may read the announcement before this side has seen its send complete.
+        Assert.True(Eventually(() => hall.FailuresSendMessagesNum == 0));
+        Assert.Equal(0, socket.Manager.ReconnectNum);
         Assert.Null(hall.ConnectionState);
     }
 
