@@ -55,6 +55,25 @@ public class DownloadFolderTests
         Assert.Contains(log.Sink.Lines, l => l.Message.Contains("stopped at entry 'bomb': Entry 'bomb' declares 33554432 bytes, more than the 1048576", StringComparison.Ordinal));
     }
 
+    [Theory]
+    // The deployment's caps apply to updates; a cap that cannot hold one entry is reported and the built-in caps stay.
+    [InlineData("""{"MaxEntryBytes":1024,"MaxTotalBytes":4096,"MaxEntries":5}""", 1024L, null)]
+    [InlineData("""{"MaxEntryBytes":1024,"MaxTotalBytes":10,"MaxEntries":5}""", 64L * 1024 * 1024, "Config/archives.json: MaxTotalBytes: 10 must hold at least one largest entry (1024 bytes)")]
+    public void The_archive_caps_come_from_the_settings_file(string settings, long entryCap, string? error)
+    {
+        using var log = new LogCapture();
+        using var world = new ResourceWorld(builtIn: res => res.Add("Config/archives.json", settings));
+        var r = world.Resource;
+
+        Assert.Equal(entryCap, r.UnzipLimits.MaxEntryBytes);
+        if (error is null)
+        {
+            r.Unzip(new TestZip().File("big", new byte[2048]).Build(), null);
+            Assert.False(File.Exists(world.Downloads + "big"));
+        }
+        else Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(error, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_list_survives_a_restart_and_obsolete_names_leave_it_once_with_their_files()
     {

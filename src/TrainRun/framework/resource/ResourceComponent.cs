@@ -63,7 +63,9 @@ public sealed partial class ResourceComponent : QelBaseComponent
         downdladeAssetInfoFilePath = downloadResPath_Write + "DowndladeAssetInfo";
         m_LoadedAssetBundle = new Dictionary<string, AssetBundle>(StringComparer.Ordinal);
         m_NeedHoldAssetBundleList = [];
-        m_BundleSet = new AssetBundleSet(LiveWorld.Resources.Provider);
+        var limits = ArchiveSettings.Load(LiveWorld.Resources).ToLimits();
+        m_BundleSet = new AssetBundleSet(LiveWorld.Resources.Provider) { Limits = limits };
+        UnzipLimits = limits;
         ReadDownloadAssetInfo();
     }
 

@@ -227,13 +227,7 @@ public sealed class BattleForm : UIFormBase
         if (intCurRefreshCount > free && blWantShowAds)
         {
             SDKSystem.Instance.TrackEvent(AjConfig.LevelReset_Click_Ad);
-            if (!SDKSystem.Instance.IsVideoAvailable)
-            {
-                TipControl.Instance.Show(EUNM_Tip.Video);
-                return;
-            }
-            SDKSystem.Instance.TrackEvent(AjConfig.LevelReset_Show_Ad);
-            SDKSystem.Instance.ShowVideo(m_resetAnswered);
+            VideoOffer.Show(m_resetAnswered, AjConfig.LevelReset_Show_Ad);
             return;
         }
         SDKSystem.Instance.TrackEvent(AjConfig.LevelReset_Click);
@@ -246,13 +240,7 @@ public sealed class BattleForm : UIFormBase
         PlayButton();
         SDKSystem.Instance.TrackEvent(AjConfig.LevelSkip_Click);
         if (!IsRiddle) return;
-        if (!SDKSystem.Instance.IsVideoAvailable)
-        {
-            TipControl.Instance.Show(EUNM_Tip.Video);
-            return;
-        }
-        SDKSystem.Instance.TrackEvent(AjConfig.LevelSkip_Show);
-        SDKSystem.Instance.ShowVideo(m_skipAnswered);
+        VideoOffer.Show(m_skipAnswered, AjConfig.LevelSkip_Show);
     }
 
     public void BtnCallBack_Hint()
@@ -264,13 +252,7 @@ public sealed class BattleForm : UIFormBase
             return;
         }
         SDKSystem.Instance.TrackEvent(AjConfig.LevelHint_Click);
-        if (!SDKSystem.Instance.IsVideoAvailable)
-        {
-            TipControl.Instance.Show(EUNM_Tip.Video);
-            return;
-        }
-        SDKSystem.Instance.TrackEvent(AjConfig.LevelHint_Show);
-        SDKSystem.Instance.ShowVideo(m_hintAnswered);
+        VideoOffer.Show(m_hintAnswered, AjConfig.LevelHint_Show);
     }
 
     /// <summary>The stage's hint picture, fitted into the panel; a missing one is reported and the panel says so.</summary>

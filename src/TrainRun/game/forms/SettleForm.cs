@@ -134,13 +134,7 @@ public sealed class SettleForm : UIFormBase
     {
         BattleForm.PlayButton();
         if (isWatchedVideo) return;
-        if (!SDKSystem.Instance.IsVideoAvailable)
-        {
-            TipControl.Instance.Show(EUNM_Tip.Video);
-            return;
-        }
-        isWatchedVideo = true;
-        SDKSystem.Instance.ShowVideo(m_videoCallBack);
+        isWatchedVideo = VideoOffer.Show(m_videoCallBack);
     }
 
     public void BtnCallBack_Later()
@@ -168,12 +162,7 @@ public sealed class SettleForm : UIFormBase
     public void BtnCallBack_Revive()
     {
         BattleForm.PlayButton();
-        if (!SDKSystem.Instance.IsVideoAvailable)
-        {
-            TipControl.Instance.Show(EUNM_Tip.Video);
-            return;
-        }
-        SDKSystem.Instance.ShowVideo(m_reviveAnswered);
+        VideoOffer.Show(m_reviveAnswered);
     }
 
     public void BtnCallBack_Skip()

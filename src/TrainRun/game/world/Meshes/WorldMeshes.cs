@@ -14,8 +14,9 @@ public static class WorldMeshes
     public const string Globe = "world.globe";
     public const string Sea = "world.sea";
 
-    private static readonly Lock s_gate = new();
-    private static bool s_registered;
+    // As with the stage's meshes: the generators are pure and the engine's mesh table is a
+    // process-wide cache, so the registration is made once for the process under the lazy's lock.
+    private static readonly Lazy<bool> s_registration = new(Register);
 
     public static string Country(ENUM_Country id) => "world.country." + (int)id;
     public static string Mark(ENUM_Country id) => "world.mark." + (int)id;
@@ -27,29 +28,27 @@ public static class WorldMeshes
     /// <summary>Where a country's object stands on the globe (its meshes are built around it).</summary>
     public static Vector3 CountryAnchor(ENUM_Country id) => GlobeMeshes.CountryAnchor(id);
 
-    public static void RegisterAll()
+    public static void RegisterAll() => _ = s_registration.Value;
+
+    private static bool Register()
     {
-        lock (s_gate)
+        Add(Globe, GlobeMeshes.Globe);
+        Add(Sea, MapMeshes.Sea);
+        foreach (var country in Enum.GetValues<ENUM_Country>())
         {
-            if (s_registered) return;
-            Add(Globe, GlobeMeshes.Globe);
-            Add(Sea, MapMeshes.Sea);
-            foreach (var country in Enum.GetValues<ENUM_Country>())
-            {
-                var id = country;
-                Add(Country(id), path => GlobeMeshes.CountryModel(id, path));
-                Add(Mark(id), path => GlobeMeshes.CountryMark(id, path));
-                Add(Land(id), path => MapMeshes.Land(id, path));
-                Add(Rails(id), path => MapMeshes.Rails(PathsOf(id), path));
-                Add(Trees(id), path => MapMeshes.Trees(id, PathsOf(id), ParkingOf(id), path));
-            }
-            foreach (var city in Enum.GetValues<ENUM_City>())
-            {
-                var id = city;
-                Add(City(id), path => CityMeshes.City(id, CountryOf(id), CityPath.ArrivalHeading(CityPath.GetCityPathByID((int)id)!), TownSide(id), path));
-            }
-            s_registered = true;
+            var id = country;
+            Add(Country(id), path => GlobeMeshes.CountryModel(id, path));
+            Add(Mark(id), path => GlobeMeshes.CountryMark(id, path));
+            Add(Land(id), path => MapMeshes.Land(id, path));
+            Add(Rails(id), path => MapMeshes.Rails(PathsOf(id), path));
+            Add(Trees(id), path => MapMeshes.Trees(id, PathsOf(id), ParkingOf(id), path));
         }
+        foreach (var city in Enum.GetValues<ENUM_City>())
+        {
+            var id = city;
+            Add(City(id), path => CityMeshes.City(id, CountryOf(id), CityPath.ArrivalHeading(CityPath.GetCityPathByID((int)id)!), TownSide(id), path));
+        }
+        return true;
     }
 
     /// <summary>The country a city belongs to: three cities a country, in id order.</summary>
