@@ -48,8 +48,10 @@ public sealed class UIEventSystem : IFrameSystem
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
-                if (c is IPointerHandler h && c is Behaviour { IsActiveAndEnabled: true }) return h;
+            // An index loop: a foreach over the list's interface would box an enumerator per object climbed.
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPointerHandler h && components[i] is Behaviour { IsActiveAndEnabled: true }) return h;
         }
         return null;
     }

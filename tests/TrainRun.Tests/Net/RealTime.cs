@@ -3,11 +3,18 @@ using Engine;
 
 namespace TrainRun.Tests.Net;
 
-/// <summary>Waits for work that real sockets do on background threads, with a generous wall-clock limit.</summary>
+/// <summary>
+/// Waits for work that real sockets and writer threads do in the background. The limit is only a
+/// guard against a hang: generous, so a loaded machine that starves those threads still passes.
+/// </summary>
 public static class RealTime
 {
+    public const double DefaultLimitSeconds = 30;
+
+    public static TimeSpan DefaultLimit => TimeSpan.FromSeconds(DefaultLimitSeconds);
+
     /// <summary>Waits without running frames.</summary>
-    public static bool Eventually(Func<bool> condition, double seconds = 10)
+    public static bool Eventually(Func<bool> condition, double seconds = DefaultLimitSeconds)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -19,7 +26,7 @@ public static class RealTime
     }
 
     /// <summary>Runs frames until the condition holds, giving the background threads real time between frames.</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 10) =>
+    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = DefaultLimitSeconds) =>
         Eventually(() =>
         {
             if (condition()) return true;

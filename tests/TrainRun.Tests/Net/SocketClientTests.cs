@@ -26,6 +26,14 @@ public sealed class SocketClientTests : OwnedResources
         return connection;
     }
 
+    /// <summary>Connects to a peer that ends the connection at once, and waits for the sign of how it ended.</summary>
+    private static NetSocket ConnectBriefly(SocketComponent socket, SocketConnectTypes kind, string address, Func<bool> ended)
+    {
+        socket.CreateSocket(kind, address);
+        Assert.True(Eventually(ended));
+        return socket.Manager.GetSocket(kind)!;
+    }
+
     [Fact]
     public void Replies_reach_their_listeners_in_order_on_the_main_thread_at_the_next_frame()
     {
@@ -214,7 +222,9 @@ public sealed class SocketClientTests : OwnedResources
         }));
         Assert.Equal(2, peer.Accepted);
         Assert.True(hall.IsConnected);
-        Assert.Equal((0, 0), (hall.FailuresSendMessagesNum, socket.Manager.ReconnectNum));
+        // The peer may read the announcement before this side has seen its send complete.
+        Assert.True(Eventually(() => hall.FailuresSendMessagesNum == 0));
+        Assert.Equal(0, socket.Manager.ReconnectNum);
         Assert.Null(hall.ConnectionState);
     }
 
@@ -272,11 +282,12 @@ public sealed class SocketClientTests : OwnedResources
         var (host, socket) = Boot(TestWorlds.FrameworkScene("SocketComponent").Add("Config/net.json", """{"ReadTimeoutMs":300}"""));
         using var log = new LogCapture();
 
-        var hall = Connect(socket, SocketConnectTypes.Hall, peer.Address);
+        // The connection may end before a poll could see it up: its read error is the sign it was.
+        var hall = ConnectBriefly(socket, SocketConnectTypes.Hall, peer.Address,
+            () => log.Sink.Lines.Any(l => l.Level == LogLevel.Error && l.Message.StartsWith(NetSocket.ReadFailedMessage, StringComparison.Ordinal)));
 
         Assert.True(Eventually(() => !hall.IsConnected));
         Assert.True(Eventually(() => peer.Disconnected == 1));
-        Assert.Contains(log.Sink.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(NetSocket.ReadFailedMessage, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -287,9 +298,9 @@ public sealed class SocketClientTests : OwnedResources
         var (host, socket) = Boot(TestWorlds.FrameworkScene("SocketComponent").Add("Config/net.json", """{"MaxPacketSize":200000,"MaxQueuedBytes":1000000}"""));
         using var log = new LogCapture();
 
-        var hall = Connect(socket, SocketConnectTypes.Hall, peer.Address);
-
         // No frame runs meanwhile: the main thread is stalled.
+        var hall = ConnectBriefly(socket, SocketConnectTypes.Hall, peer.Address,
+            () => log.Sink.Lines.Any(l => l.Message.Contains("sent more than the receive queue holds", StringComparison.Ordinal)));
         Assert.True(Eventually(() => !hall.IsConnected));
         Assert.InRange(socket.Manager.QueuedBytes, 1, 1_000_000);
         Assert.InRange(socket.Manager.DroppedPackets, 1, 64);

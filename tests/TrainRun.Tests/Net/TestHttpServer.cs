@@ -30,7 +30,7 @@ public sealed class TestHttpServer : IDisposable
         m_Body = Encoding.UTF8.GetBytes(body);
         m_Listener = new TcpListener(IPAddress.Loopback, port);
         m_Listener.Start();
-        _ = AcceptLoop();
+        TestPeer.StartThread(AcceptLoop, "test http listener");
     }
 
     public string Status
@@ -69,17 +69,18 @@ public sealed class TestHttpServer : IDisposable
         m_Stop.Dispose();
     }
 
-    private async Task AcceptLoop()
+    // Dedicated threads, as in the packet peer: a loaded machine's pool is slow to grow.
+    private void AcceptLoop()
     {
         try
         {
             while (true)
             {
-                var client = await m_Listener.AcceptTcpClientAsync(m_Stop.Token);
-                _ = Task.Run(() => Serve(client));
+                var client = m_Listener.AcceptTcpClient();
+                TestPeer.StartThread(() => Serve(client), "test http connection");
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // Stopped.
         }

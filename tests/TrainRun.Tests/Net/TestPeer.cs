@@ -28,7 +28,7 @@ public sealed class TestPeer : IDisposable
         m_Greeting = greeting;
         m_CutAfterGreeting = cutAfterGreeting;
         m_Listener.Start();
-        _ = AcceptLoop();
+        StartThread(AcceptLoop, "test peer listener");
     }
 
     /// <summary>Answers every packet with what <paramref name="reply"/> makes of it (null: no answer).</summary>
@@ -68,23 +68,27 @@ public sealed class TestPeer : IDisposable
         m_Stop.Dispose();
     }
 
-    private async Task AcceptLoop()
+    // Dedicated threads, not pool work: on a loaded machine the pool is slow to grow, and a peer
+    // waiting for a pool thread would stall the client under test for seconds.
+    private void AcceptLoop()
     {
         try
         {
             while (!m_Stop.IsCancellationRequested)
             {
-                var client = await m_Listener.AcceptTcpClientAsync(m_Stop.Token);
+                var client = m_Listener.AcceptTcpClient();
                 m_Clients[client] = true;
                 Interlocked.Increment(ref m_Accepted);
-                _ = Task.Run(() => Serve(client));
+                StartThread(() => Serve(client), "test peer connection");
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // Stopped.
         }
     }
+
+    internal static void StartThread(Action work, string name) => new Thread(() => work()) { IsBackground = true, Name = name }.Start();
 
     private void Serve(TcpClient client)
     {

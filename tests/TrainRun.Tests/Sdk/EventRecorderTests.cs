@@ -107,14 +107,15 @@ public sealed class EventRecorderTests : OwnedResources
         Own(worlds.Boot("""{"RecorderQueueCapacity":65536}"""));
         var recorder = SdkWorlds.Services.Recorder!;
         // Steady state: the runtime may still be compiling the warm path on its first rounds (its
-        // own bookkeeping lands on the calling thread), so the least of a few rounds is what counts.
+        // own bookkeeping lands on the calling thread), and on a loaded machine its background
+        // compiler lags, so the least of up to thirty rounds is what counts.
         long least = long.MaxValue;
-        for (int round = 0; round < 6 && least > 0; round++)
+        for (int round = 0; round < 30 && least > 0; round++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10000; i++) recorder.Record(EventService.Analytics, "关卡", "关卡编号", "1", valueToSum: 1.5, token: "abc123");
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-            Assert.True(recorder.Flush(TimeSpan.FromSeconds(10)));
+            Assert.True(recorder.Flush(RealTime.DefaultLimit));
         }
         Assert.Equal(0, least);
         Assert.Equal(0, recorder.Dropped);

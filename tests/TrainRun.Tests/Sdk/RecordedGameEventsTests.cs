@@ -13,7 +13,7 @@ public sealed class RecordedGameEventsTests : OwnedResources
 {
     private static List<JsonElement> Lines(UserFolders folders)
     {
-        Assert.True(DesktopServices.Instance.Recorder!.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(DesktopServices.Instance.Recorder!.Flush(RealTime.DefaultLimit));
         return SdkWorlds.ReadLines(Path.Combine(folders.State, DesktopServices.EventsFolder, EventRecorder.FileName));
     }
 

@@ -39,7 +39,7 @@ internal sealed class SdkWorlds : IDisposable
     /// <summary>The recorded lines of the events file, parsed.</summary>
     public List<JsonElement> Lines()
     {
-        Assert.True(Services?.Recorder?.Flush(TimeSpan.FromSeconds(10)) ?? true, "the writer did not catch up");
+        Assert.True(Services?.Recorder?.Flush(RealTime.DefaultLimit) ?? true, "the writer did not catch up");
         return ReadLines(EventsFile);
     }
 

@@ -19,8 +19,10 @@ public sealed class LoadingForm : UIFormBase
     {
         get
         {
-            foreach (var form in GameEntry.UI.OpenedForms)
-                if (form is LoadingForm) return true;
+            // Asked every frame by the board's keys: an index loop, as a foreach over the list's interface boxes its enumerator.
+            var forms = GameEntry.UI.OpenedForms;
+            for (int i = 0; i < forms.Count; i++)
+                if (forms[i] is LoadingForm) return true;
             return false;
         }
     }

@@ -257,8 +257,10 @@ public sealed class TrainRunGame : Behaviour
     private static void CloseIfOpen(UIFormId id)
     {
         var ui = GameEntry.UI;
-        foreach (var form in ui.OpenedForms)
+        var forms = ui.OpenedForms;
+        for (int i = 0; i < forms.Count; i++)
         {
+            var form = forms[i];
             if (form.FormId != (int)id) continue;
             ui.CloseUIForm(form);
             return;
