@@ -99,7 +99,12 @@ internal static class Commands
                     continue;
                 }
                 levels[id] = made.Level;
-                Console.WriteLine($"  {Describe(id, made.Grade)}, {made.Attempts} attempt(s), {clock.Elapsed.TotalSeconds:0.0} s");
+                // The choosing search stops at the minimum; the report counts the solved layouts within the minimum + 2, as grade does.
+                var grade = Grader.Grade(BoardState.FromLevel(made.Level, kinds), options.MaxStates);
+                string told = grade is null
+                    ? $"stage {id}: minimum {made.Grade.Minimum}, the solved layouts within {made.Grade.Minimum + 2} lie beyond {options.MaxStates} states"
+                    : Describe(id, grade);
+                Console.WriteLine($"  {told}, {made.Attempts} attempt(s), {clock.Elapsed.TotalSeconds:0.0} s");
             }
         }
         if (options.Write)
