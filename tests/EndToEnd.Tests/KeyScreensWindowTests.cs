@@ -109,7 +109,7 @@ public class KeyScreensWindowTests
     {
         var plain = Shot(31, null, 80);
         var marked = Shot(31, null, 80, colourBlind: true);
-        var camera = StageCamera(6);
+        var camera = StageCameras.Framed(6, s_screen);
         foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, "#FF9A3C"), (3, 3, "#FF9A3C"), (29, 3, "#3D8BFF"), (24, 1, "#3D8BFF")])
         {
             // The marked plate's top: the label stands on its post 1.6 times as large.
@@ -122,16 +122,5 @@ public class KeyScreensWindowTests
             Assert.True(coloured >= 150, $"the station on cell {cell}: {coloured} pixels of its colour {colour} around ({x}, {y})");
             Assert.True(dark - darkPlain >= 25, $"the station on cell {cell}: {dark} dark pattern pixels around ({x}, {y}), {darkPlain} without the markers");
         }
-    }
-
-    /// <summary>The stage camera as the game frames a board of <paramref name="size"/> cells in a 1280 x 720 window.</summary>
-    private static Camera StageCamera(int size)
-    {
-        var camera = GameObject.CreateTemplate("Camera").AddComponent<Camera>();
-        camera.FieldOfView = 35f;
-        var angles = CameraSystem.StageViewAngles;
-        camera.Transform.LocalEulerAngles = angles;
-        camera.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, Rotations.FromEuler(angles)) * CameraSystem.FramedDistance(size, 35f, s_screen, angles);
-        return camera;
     }
 }

@@ -19,7 +19,7 @@ public class StageWindowTests
     public void The_board_is_drawn_on_every_cell_and_covers_at_least_a_fifth_of_the_window(int stage, int size)
     {
         var image = StageShot(stage);
-        var camera = StageCamera(size);
+        var camera = StageCameras.Framed(size, s_screen);
         for (int cell = 0; cell < size * size; cell++)
         {
             var p = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, size), s_screen);
@@ -53,7 +53,7 @@ public class StageWindowTests
     public void Both_stations_of_each_route_of_a_two_route_stage_show_the_route_marker()
     {
         var image = StageShot(31);
-        var camera = StageCamera(6);
+        var camera = StageCameras.Framed(6, s_screen);
         foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, Route0), (3, 3, Route0), (29, 3, Route1), (24, 1, Route1)])
         {
             // The marker's top on its post at the station's corner, turned with the station.
@@ -82,17 +82,6 @@ public class StageWindowTests
         var image = PngImage.Read(shot);
         Directory.Delete(folder, recursive: true);
         return image;
-    }
-
-    /// <summary>The stage camera as the game places it in a 1280 x 720 window for a board of <paramref name="size"/> x <paramref name="size"/> cells around the origin.</summary>
-    private static Camera StageCamera(int size)
-    {
-        var camera = GameObject.CreateTemplate("Camera").AddComponent<Camera>();
-        camera.FieldOfView = 35f;
-        var angles = CameraSystem.StageViewAngles;
-        camera.Transform.LocalEulerAngles = angles;
-        camera.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, Rotations.FromEuler(angles)) * CameraSystem.FramedDistance(size, 35f, s_screen, angles);
-        return camera;
     }
 
     [SkippableFact]
