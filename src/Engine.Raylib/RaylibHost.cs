@@ -106,6 +106,8 @@ public sealed class RaylibHost : Host
 
     private readonly SceneContents _contents = new();
     private readonly SceneRenderer _scene;
+    private readonly ScenePictureState _pictureState = new();
+    private readonly ScenePictureCache _picture = new();
     private readonly UiRenderer _ui;
     private readonly X11.Waker? _waker;
     private readonly Timer? _wakeTimer;
@@ -225,6 +227,18 @@ public sealed class RaylibHost : Host
         set => _scene.ShadowMapSize = value;
     }
 
+    /// <summary>
+    /// Whether a frame whose 3D scene is unchanged shows the last scene picture under its UI
+    /// instead of drawing the scene again. On by default; off draws every scene, for comparing.
+    /// A multisampled window always draws its scene: a copy of its resolved picture is not
+    /// sample for sample what the screen shows, and where multisampling is on, a graphics card
+    /// draws the scene cheaply anyway.
+    /// </summary>
+    public bool ReuseScenePicture { get; set; } = true;
+
+    /// <summary>Frames so far that showed the kept scene picture instead of drawing the scene.</summary>
+    public long ScenePicturesReused { get; private set; }
+
     /// <summary>Whether the last frame ended in raylib's event wait (an idle screen).</summary>
     public bool IsSleeping => _sleeping;
 
@@ -285,12 +299,30 @@ public sealed class RaylibHost : Host
     {
         Rl.BeginDrawing();
         _contents.Gather(World);
-        var render = new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight());
-        _scene.Draw(_contents, render, World.Clock.FrameCount);
+        DrawScene(new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight()));
         _ui.Draw(_contents, _screenSize);
         if (_screenshotPath is not null) WriteScreenshot(_screenshotPath);
         DecideSleep();
         Rl.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the 3D scene, or shows the picture kept of it when nothing it shows has changed. A
+    /// scene is kept on its second unchanged frame, so a scene in motion costs no copies.
+    /// </summary>
+    private void DrawScene(Vector2 render)
+    {
+        bool reuse = ReuseScenePicture && !Antialiasing;
+        bool changed = _pictureState.Update(_contents.Frame, render, _scene.ShadowMapSize);
+        if (!changed && reuse && _picture.Holds(render))
+        {
+            _picture.Show(_screenSize);
+            ScenePicturesReused++;
+            return;
+        }
+        _scene.Draw(_contents, render, World.Clock.FrameCount);
+        if (changed || !reuse) _picture.Invalidate();
+        else _picture.Capture(render);
     }
 
     public override void Dispose()
@@ -302,6 +334,7 @@ public sealed class RaylibHost : Host
         if (_windowOpen)
         {
             _ui.Dispose();
+            _picture.Dispose();
             _scene.Dispose();
             Rl.CloseWindow();
             _windowOpen = false;
