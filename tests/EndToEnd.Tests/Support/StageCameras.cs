@@ -18,6 +18,8 @@ internal static class StageCameras
         Vector3 position, angles;
         Vector2 shift;
         float fieldOfView;
+        // As the program does: scene documents name the game's components before any code of it ran.
+        ComponentTypes.Include(typeof(TrainRunGame).Assembly);
         using (var host = HeadlessHost.Create(new FolderResourceProvider(DesktopRun.GameAssets), seed: 1, screenSize: screen))
         {
             host.Boot();
