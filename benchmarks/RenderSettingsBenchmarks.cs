@@ -35,6 +35,8 @@ public class RenderSettingsBenchmarks
         var store = KeyValueStore.Open(Path.Combine(_dataDir, "store.json"));
         _host = RaylibHost.Create(new FolderResourceProvider(Path.Combine(AppContext.BaseDirectory, "Assets")), store, seed: 7,
             new RaylibHostOptions { FrameRateCap = 0, SleepWhenIdle = false, Sound = false, Antialiasing = Antialiasing, ShadowMapSize = ShadowMapSize });
+        // Every frame draws the scene: an idle stage would otherwise show its kept picture.
+        _host.ReuseScenePicture = false;
         _host.Boot();
         for (int i = 0; i < 600 && GameEntry.Procedure?.CurrProcedureState != ProcedureState.Main; i++) _host.RunFrame();
         TrainRunGame.Instance.ChallengeStageById(Stage);
