@@ -88,11 +88,12 @@ public class KeyScreensWindowTests
     public void The_settings_screen_lists_every_setting_with_its_value_and_the_focus_on_the_first()
     {
         var image = Shot(1, ToSettings, 110);
-        // Ten value buttons down the right column, 44 pixels apart, the first at y = 175.
+        // Ten value buttons down the right column, 44 pixels apart, the first at y = 175; the volumes' start with their − button.
         for (int row = 0; row < SettingsForm.Rows.Length; row++)
         {
             int y = 175 + 44 * row;
-            Assert.True(Pixels.Near(image[760, y], "#3FA7D6"), $"the value button of {SettingsForm.Rows[row]} at (760, {y}) is {image[760, y]}");
+            int x = SettingsForm.Rows[row] is GameSetting.MusicVolume or GameSetting.SoundVolume ? 748 : 760;
+            Assert.True(Pixels.Near(image[x, y], "#3FA7D6"), $"the value button of {SettingsForm.Rows[row]} at ({x}, {y}) is {image[x, y]}");
             // Each row's name in white on the left.
             Assert.True(Count(image, 300, y - 12, 420, y + 12, p => p.R > 220 && p.G > 220 && p.B > 220) >= 20, $"no name for {SettingsForm.Rows[row]} at y {y}");
         }
