@@ -114,6 +114,8 @@ public sealed class RaylibHost : Host
     private double _wakeArmedFor = double.PositiveInfinity;
     private readonly bool[] _keysHeld = new bool[s_keys.Length];
     private readonly bool[] _buttonsHeld = new bool[s_buttons.Length];
+    private readonly ButtonEdges _buttonEdges = new();
+    private readonly X11.RawButtons? _rawButtons;
     private readonly bool[] _padHeld = new bool[s_pad.Length + 4];
     private bool _padPresent;
     private bool _fullscreen;
@@ -173,6 +175,7 @@ public sealed class RaylibHost : Host
             else _wakeTimer = new Timer(static waker => ((X11.Waker)waker!).Wake(), _waker, Timeout.Infinite, Timeout.Infinite);
         }
         else X11.Close(display);
+        if (OperatingSystem.IsLinux()) _rawButtons = X11.RawButtons.TryOpen();
         if (options.QuitOnSignals) ListenForQuitSignals();
     }
 
@@ -340,6 +343,7 @@ public sealed class RaylibHost : Host
             _windowOpen = false;
         }
         _waker?.Dispose();
+        _rawButtons?.Dispose();
         base.Dispose();
     }
 
@@ -451,9 +455,10 @@ public sealed class RaylibHost : Host
             changed = true;
         }
         InputFeed.MovePointer(pointer);
+        _rawButtons?.Drain(_buttonEdges, Rl.IsCursorOnScreen());
         for (int i = 0; i < s_buttons.Length; i++)
         {
-            bool held = script is { } scripted && s_buttons[i].To == PointerButton.Left ? scripted.LeftHeld : Rl.IsMouseButtonDown(s_buttons[i].From);
+            bool held = script is { } scripted && s_buttons[i].To == PointerButton.Left ? scripted.LeftHeld : _buttonEdges.Next(s_buttons[i].To, Rl.IsMouseButtonDown(s_buttons[i].From));
             if (held != _buttonsHeld[i])
             {
                 _buttonsHeld[i] = held;
@@ -461,6 +466,8 @@ public sealed class RaylibHost : Host
             }
             InputFeed.SetButton(s_buttons[i].To, held);
         }
+        // The release of a click kept from one poll comes in the next frame, which must not wait for an event.
+        changed |= _buttonEdges.HasPending;
         float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0f)
         {

@@ -18,6 +18,7 @@ internal static class PictureProgram
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "clicks") return ClickProgram.Run(args);
         int dataAt = Array.IndexOf(args, "--data-dir");
         if (args.Length < 4 || args[0] != "picture" || dataAt < 0 || dataAt + 1 >= args.Length)
         {

@@ -103,4 +103,32 @@ public sealed class GameSettingsTests
         settings.Sound = true;
         Assert.False(SoundManager.Manage.BgmSource.IsPlaying); // music stays off by its own switch
     }
+
+    [Theory]
+    // the saved share, and where one press of its button takes it
+    [InlineData(0f, 0.1f)]
+    [InlineData(0.2f, 0.3f)]     // a share saved when volumes stepped in fifths
+    [InlineData(0.3f, 0.4f)]     // 0.3f / 0.1f is just under 3
+    [InlineData(0.37f, 0.4f)]    // between tenths: the tenth just above
+    [InlineData(0.9f, 1f)]
+    [InlineData(0.95f, 1f)]
+    [InlineData(1f, 0f)]         // full volume wraps round to silence
+    public void A_volume_steps_a_tenth_up_to_the_next_tenth_and_wraps_round_from_full(float saved, float next) =>
+        Assert.Equal(next, SettingsForm.NextVolume(saved), 4);
+
+    [Fact]
+    public void A_volume_saved_in_fifths_reads_as_it_was_and_its_button_steps_it_a_tenth()
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetFloat(GameSettings.MusicVolumeKey, 0.6f);
+        using var play = new StagePlay(store: store);
+        GameEntry.UI.OpenUIForm<SettingsForm>((int)UIFormId.Settings);
+        play.Host.RunFrames(2);
+        var form = (SettingsForm)GameEntry.UI.UIManager.GetUIFormById<SettingsForm>((int)UIFormId.Settings)!;
+        Assert.Equal("60 %", form.ValueOf(GameSetting.MusicVolume));
+        form.ButtonOf(GameSetting.MusicVolume).Click();
+        Assert.Equal("70 %", form.ValueOf(GameSetting.MusicVolume));
+        Assert.Equal(0.7f, store.GetFloat(GameSettings.MusicVolumeKey, 0f), 4);
+        Assert.Equal(0.7f, SoundManager.Manage.MusicVolume, 4);
+    }
 }

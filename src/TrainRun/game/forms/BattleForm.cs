@@ -124,7 +124,7 @@ public sealed class BattleForm : UIFormBase
         ShowLevel();
         intCurRefreshCount = 0;
         blWantShowAds = true;
-        goResetVideo.SetActive(false);
+        ShowResetMarker();
         goCongratulations.SetActive(false);
         m_ReturnBtn.SetActive(true);
         var keys = TrainRunGame.Instance.StageSystem.Keys;
@@ -222,9 +222,8 @@ public sealed class BattleForm : UIFormBase
         // Outside the puzzle a reset changes nothing, so it must not cost a video either.
         if (!IsRiddle) return;
         intCurRefreshCount += 1;
-        int free = (int)SDKSystem.Instance.GetDoubleValue(CloudParameter.RefreshCount);
-        goResetVideo.SetActive(intCurRefreshCount >= free && blWantShowAds);
-        if (intCurRefreshCount > free && blWantShowAds)
+        ShowResetMarker();
+        if (intCurRefreshCount > FreeResets && blWantShowAds)
         {
             SDKSystem.Instance.TrackEvent(AjConfig.LevelReset_Click_Ad);
             VideoOffer.Show(m_resetAnswered, AjConfig.LevelReset_Show_Ad);
@@ -234,6 +233,11 @@ public sealed class BattleForm : UIFormBase
         SDKSystem.Instance.TrackEvent(AjConfig.LevelReset_Show);
         GameEntry.Event.Dispatch(CommonEventId.STAGE_NODERESET);
     }
+
+    private static int FreeResets => (int)SDKSystem.Instance.GetDoubleValue(CloudParameter.RefreshCount);
+
+    // The video marker shows while the next press costs a video: from the start when no reset is free.
+    private void ShowResetMarker() => goResetVideo.SetActive(blWantShowAds && intCurRefreshCount >= FreeResets);
 
     public void BtnCallBcak_Skip()
     {

@@ -6,7 +6,7 @@ namespace TrainRun;
 
 /// <summary>
 /// The player's settings, one row each: a name and a button showing the value; pressing the
-/// button steps the value on (on and off; volumes in fifths round to silence; the term table's
+/// button steps the value on (on and off; volumes in tenths round to silence; the term table's
 /// languages in turn; the ad modes). Every change takes effect and is saved at once. Opened from
 /// the hall's settings button and from the pause panel; Escape closes it.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class SettingsForm : UIFormBase
         GameSetting.Language, GameSetting.ColourBlindMarkers, GameSetting.RelaxedMode, GameSetting.AdMode, GameSetting.AnalyticsRecording,
     ];
 
-    private const float VolumeStep = 0.2f;
+    private const float VolumeStep = 0.1f;
 
     private readonly Text[] m_Values = new Text[Rows.Length];
     private readonly Button[] m_Buttons = new Button[Rows.Length];
@@ -131,8 +131,16 @@ public sealed class SettingsForm : UIFormBase
 
     private static string Percent(float share) => ((int)MathF.Round(share * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 
-    /// <summary>A fifth louder; from full volume back to silence.</summary>
-    private static float NextVolume(float v) => v >= 1f - 1e-3f ? 0f : MathF.Min(1f, MathF.Round((v + VolumeStep) / VolumeStep) * VolumeStep);
+    /// <summary>
+    /// The next tenth above <paramref name="v"/>; from full volume back to silence. A saved share
+    /// between tenths (an older build's, or one written by hand) goes to the tenth just above it.
+    /// </summary>
+    internal static float NextVolume(float v)
+    {
+        if (v >= 1f - 1e-3f) return 0f;
+        int tenths = (int)MathF.Floor(v / VolumeStep + 1e-3f) + 1;
+        return MathF.Min(1f, tenths / 10f);
+    }
 
     private static int IndexOf<T>(IReadOnlyList<T> list, T value)
     {
