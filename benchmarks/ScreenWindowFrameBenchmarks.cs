@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.Raylib;
 using QelFrame;
 using TrainRun;
@@ -21,9 +20,8 @@ public class ScreenWindowFrameBenchmarks
 {
     public enum Screen { Stage10, LargestStage, Settlement }
 
+    private BenchmarkWindow _window = null!;
     private RaylibHost _host = null!;
-    private string _dataDir = "";
-    private int _stage;
 
     [Params(Screen.Stage10, Screen.LargestStage, Screen.Settlement)]
     public Screen Shown { get; set; }
@@ -34,27 +32,17 @@ public class ScreenWindowFrameBenchmarks
     [GlobalSetup]
     public void Open()
     {
-        _ = typeof(GameEntry).Assembly;
-        _dataDir = Path.Combine(Path.GetTempPath(), "trainrun-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
-        var store = KeyValueStore.Open(Path.Combine(_dataDir, "store.json"));
-        _host = RaylibHost.Create(new FolderResourceProvider(Path.Combine(AppContext.BaseDirectory, "Assets")), store, seed: 7,
-            new RaylibHostOptions { FrameRateCap = 0, SleepWhenIdle = false, Sound = false, Antialiasing = false });
+        _window = new BenchmarkWindow(antialiasing: false, shadowMapSize: null);
+        _host = _window.Host;
         _host.ReuseScenePicture = KeptScene;
-        _host.Boot();
-        for (int i = 0; i < 600 && GameEntry.Procedure?.CurrProcedureState != ProcedureState.Main; i++) _host.RunFrame();
-        // No ad comes between the frames measured.
-        ((DesktopAdService)SDKSystem.Instance.AdService!).Mode = AdServiceMode.None;
-        _stage = Shown == Screen.Stage10 ? 10 : LargestStage();
-        Console.WriteLine($"// stage {_stage}, {_host.Renderer}, shadow map {_host.ShadowMapSize}");
-        var game = TrainRunGame.Instance;
-        game.ChallengeStageById(_stage);
-        for (int i = 0; i < 600; i++) _host.RunFrame();
-        if (!game.StageSystem.IsState(ENUM_Stage.Riddle)) throw new InvalidOperationException("The stage is not in play.");
+        _window.BootToGlobe();
+        int stage = Shown == Screen.Stage10 ? 10 : LargestStage();
+        Console.WriteLine($"// stage {stage}, {_host.Renderer}, shadow map {_host.ShadowMapSize}");
+        _window.EnterStage(stage);
         if (Shown != Screen.Settlement) return;
         // Won as the clock stopped: the stage settles and its settlement opens.
         GameEntry.Event.Dispatch(CommonEventId.MARKING_STOP);
-        game.StageSystem.ChangeState(ENUM_Stage.Settle);
+        TrainRunGame.Instance.StageSystem.ChangeState(ENUM_Stage.Settle);
         for (int i = 0; i < 300; i++) Frame();
         bool open = false;
         foreach (var form in GameEntry.UI.UIManager.OpenedForms) open |= form is SettleForm;
@@ -62,11 +50,7 @@ public class ScreenWindowFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Close()
-    {
-        _host.Dispose();
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
-    }
+    public void Close() => _window.Dispose();
 
     [Benchmark]
     public void Frame()
