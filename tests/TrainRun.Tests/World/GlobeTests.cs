@@ -175,16 +175,31 @@ public sealed class GlobeTests
     }
 
     [Fact]
-    public void A_drag_over_a_screen_lying_on_the_globe_does_not_spin_it()
+    public void A_drag_on_the_globe_beside_the_open_entrance_spins_it_but_one_on_the_entrances_panel_does_not()
     {
         using var play = new WorldPlay();
-        Assert.True(ScreenPlay.IsOpen<CountryEntranceForm>()); // its catcher lies over the globe
+        Assert.True(ScreenPlay.IsOpen<CountryEntranceForm>()); // open at the start, its press catcher over the globe
         var orbit = WorldPlay.Earth.earthOrbit!;
         var before = orbit.Rotation;
+
+        // The player's first drag on the globe spins it; the entrance gives way.
         var from = GlobeOnScreen(play.Host).Centre;
         play.Host.Drag(from, from + new Vector2(200f, 0f), steps: 12);
         play.Host.RunFrames(30);
-        Assert.True(Angle(before, orbit.Rotation) < 0.01f);
+        Assert.True(Angle(before, orbit.Rotation) > 1f, "a drag on the globe beside the entrance did not spin it");
+        Assert.False(ScreenPlay.IsOpen<CountryEntranceForm>());
+
+        // A drag on the panel itself closes it too, but does not spin the globe.
+        var spin = orbit.GameObject.GetComponent<EarthTouchControl>()!;
+        play.Host.RunFrames(1);
+        Assert.True(play.Host.RunUntil(() => spin.panVelocity == Vector2.Zero, 60 * 5), "the globe never came to rest");
+        GameEntry.UI.OpenUIForm<CountryEntranceForm, int>((int)UIFormId.CountryEntrance, 1);
+        play.Host.RunFrames(2);
+        before = orbit.Rotation;
+        var onPanel = play.Screens.ScreenPoint(ScreenPlay.Form<CountryEntranceForm>().FormTransform.Find("Panel")!.GameObject);
+        play.Host.Drag(onPanel, onPanel + new Vector2(200f, 0f), steps: 12);
+        play.Host.RunFrames(30);
+        Assert.True(Angle(before, orbit.Rotation) < 0.5f, "a drag on the entrance's panel spun the globe");
     }
 
     /// <summary>Where the globe's centre is drawn (pixels, y down) and the radius of its outline there.</summary>
