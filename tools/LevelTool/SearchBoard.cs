@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TrainRun;
 
 namespace LevelTool;
@@ -307,6 +308,7 @@ public sealed class SearchBoard
     }
 
     /// <summary>Makes <paramref name="key"/> the loaded state.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Load(UInt128 key)
     {
         m_Key = key;
@@ -358,6 +360,7 @@ public sealed class SearchBoard
     /// order is in the set already. That holds only while no solved state stops the search on the
     /// way, so the caller asks for it until one is found.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Moves(int lastMove, bool skipSwapped, UInt128[] keys, int[] moves)
     {
         int justDragged = lastMove >= 0 && (lastMove & 1) == 1 ? (lastMove >> 9) & 0xFF : -1;
@@ -402,6 +405,7 @@ public sealed class SearchBoard
 
     // Every drop of slot i's tile: its group's fields without it, the new field put in its place in
     // the rising order. Drops on cells other than skipA and skipB are left out unless skipA is -2.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Drags(int i, int from, int skipA, int skipB, int n, UInt128[] keys, int[] moves)
     {
         int g = m_SlotGroup[i], first = m_GroupStart[g], count = m_GroupCount[g], width = m_GroupWidth[g];
@@ -435,6 +439,7 @@ public sealed class SearchBoard
     }
 
     /// <summary>Plays <paramref name="move"/> (one of the loaded state's) on the loaded board; <see cref="Undo"/> takes it back.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Play(int move)
     {
         if ((move & 1) == 0)
@@ -453,6 +458,7 @@ public sealed class SearchBoard
     }
 
     /// <summary>Takes back <paramref name="move"/>, the last one played.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Undo(int move)
     {
         if ((move & 1) == 0)
@@ -472,6 +478,7 @@ public sealed class SearchBoard
     /// Whether the board as played is solved: each start station's piece of track, in block order,
     /// holds an end station and no earlier start (whose route would have claimed its ends).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsSolved()
     {
         if (++m_Stamp == int.MaxValue)
@@ -509,6 +516,7 @@ public sealed class SearchBoard
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Top(int cell, out int kind, out int height)
     {
         int slot = m_DragTop[cell];

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using TrainRun;
 
 namespace LevelTool;
@@ -58,11 +59,12 @@ public sealed class Solver
     /// Breadth-first to the minimum and <paramref name="extraDepth"/> levels beyond it, keeping
     /// every solved state met (a solved board ends the stage, so nothing goes on from one).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Exploration Explore(int maxStates, int extraDepth, Action<SolveProgress>? progress = null)
     {
         var clock = Stopwatch.StartNew();
         long examined = 0;
-        var set = new StateSet(maxStates);
+        var set = new StateSet(maxStates, m_Board.KeyBits);
         var board = m_Board;
         set.Add(board.StartKey, -1, 0);
         var solved = new List<(int State, int Depth)>();
