@@ -81,7 +81,7 @@ public class KeyScreensWindowTests
         Assert.True(Count(paused, 455, 196, 825, 212, p => Pixels.Near(p, FocusRing)) >= 150, "no focus ring above Resume");
         Assert.True(Count(paused, 560, 120, 720, 170, p => Pixels.Near(p, "#FFD54A")) >= 100, "no title over the panel");
         // Beside the panel the board is dimmed.
-        Assert.True(Pixels.Luma(paused[1000, 600]) < Pixels.Luma(board[1000, 600]) * 0.6f, $"beside the panel {paused[1000, 600]} against {board[1000, 600]}");
+        Assert.True(Pixels.Luma(paused[1000, 300]) < Pixels.Luma(board[1000, 300]) * 0.6f, $"beside the panel {paused[1000, 300]} against {board[1000, 300]}");
     }
 
     [SkippableFact]
@@ -110,7 +110,7 @@ public class KeyScreensWindowTests
     {
         var plain = Shot(31, null, 80);
         var marked = Shot(31, null, 80, colourBlind: true);
-        var camera = StageCameras.Framed(6, s_screen);
+        var camera = StageCameras.Framed(31, s_screen, out _);
         foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, "#FF9A3C"), (3, 3, "#FF9A3C"), (29, 3, "#3D8BFF"), (24, 1, "#3D8BFF")])
         {
             // The marked plate's top: the label stands on its post 1.6 times as large.

@@ -115,7 +115,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var t = camera.Transform;
         var view = ClipSpace.View(t.Position, t.Rotation);
-        var projection = ClipSpace.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
+        var projection = ClipSpace.Perspective(camera, size.X / size.Y);
         var viewProjection = view * projection;
         var receivers = Sort(contents, camera, viewProjection, out var casters);
 
@@ -124,7 +124,7 @@ internal sealed class SceneRenderer : IDisposable
         var light = contents.Light;
         if (light is not null && light.Shadows && light.ShadowStrength > 0 && _casters.Count > 0 && _shadows.Size > 0
             && ShadowMaps.TryFit(light.Transform.Rotation, receivers, casters,
-                new ViewShape(t.Position, t.Rotation, camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip),
+                new ViewShape(t.Position, t.Rotation, camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip, camera.LensShift),
                 _shadows.Size, out var lightToClip, out float texel, out float depthPerUnit))
         {
             shadowTexture = DrawShadowMap(contents, camera, lightToClip, frame);

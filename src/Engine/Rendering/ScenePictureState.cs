@@ -82,6 +82,8 @@ public sealed class ScenePictureState
             Put(v.Y);
             Put(v.Z);
             Put(v.W);
+            Put(c.LensShift.X);
+            Put(c.LensShift.Y);
         }
     }
 

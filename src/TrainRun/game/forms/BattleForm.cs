@@ -127,6 +127,8 @@ public sealed class BattleForm : UIFormBase
         ShowResetMarker();
         goCongratulations.SetActive(false);
         m_ReturnBtn.SetActive(true);
+        // The stage's view is framed in what the bars and buttons leave free.
+        ScreenEdges.Instance.Hold(FormTransform);
         var keys = TrainRunGame.Instance.StageSystem.Keys;
         keys.ResetRequested -= BtnCallBack_Reset;
         keys.ResetRequested += BtnCallBack_Reset;
@@ -146,6 +148,7 @@ public sealed class BattleForm : UIFormBase
 
     public override void OnClose()
     {
+        ScreenEdges.Instance.Release(FormTransform);
         if (TrainRunGame.Instance?.StageSystem?.Keys is { } keys)
         {
             keys.ResetRequested -= BtnCallBack_Reset;
