@@ -49,6 +49,14 @@ public sealed class HintPanelTests
         Assert.Equal(top, content.AnchoredPosition);
         Assert.Equal(3, hints);
 
+        // Escape closes the open panel first; only the next one pauses.
+        play.Host.Key(Key.Escape);
+        Assert.False(hud.HintPanelShown);
+        Assert.False(ScreenPlay.IsOpen<PauseForm>());
+        play.Host.Key(Key.Escape);
+        Assert.True(ScreenPlay.IsOpen<PauseForm>());
+        play.Host.Key(Key.Escape);
+
         // The next stage's hint is paid for again, and its panel starts closed.
         StagePlay.Game.ChallengeStageById(2);
         play.Host.RunFrames(2);

@@ -168,10 +168,15 @@ public sealed class BattleForm : UIFormBase
         if (m_UndoBtn.Interactable != can) m_UndoBtn.Interactable = can;
     }
 
-    /// <summary>Escape (B) over the board opens the pause panel.</summary>
+    /// <summary>Escape (B) over the board closes the hint panel when it is open, and otherwise opens the pause panel.</summary>
     public override bool OnBack()
     {
-        BtnCallBack_Pause();
+        if (m_HintPanel.ActiveSelf)
+        {
+            PlayButton();
+            SetHintPanelActive(false);
+        }
+        else BtnCallBack_Pause();
         return true;
     }
 
