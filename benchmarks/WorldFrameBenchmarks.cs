@@ -41,6 +41,8 @@ public class WorldFrameBenchmarks
         Directory.CreateDirectory(m_DataDir);
         m_Window = RaylibHost.Create(new FolderResourceProvider(Assets), KeyValueStore.Open(Path.Combine(m_DataDir, "store.json")), seed: 1,
             new RaylibHostOptions { FrameRateCap = 0, SleepWhenIdle = false });
+        // Every frame draws the scene, as while the board moves: an idle stage would otherwise show its kept picture.
+        m_Window.ReuseScenePicture = false;
         m_Host = m_Window;
         Boot();
     }

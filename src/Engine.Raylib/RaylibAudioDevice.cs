@@ -7,10 +7,11 @@ namespace Engine.Raylib;
 /// <summary>
 /// Plays audio sources on the machine's sound device. Each clip is decoded once (WAV or Ogg
 /// Vorbis from its bytes); each source plays an alias of it with its own volume and pitch.
-/// A source counts as playing until its clip's length (over the pitch) has passed and the device
-/// is done with it: a device that does not keep time, such as a null sink that swallows a clip
-/// at once, still shows sounds playing for as long as they last. Looping sources are restarted
-/// when they end by a small thread of their own, so loops go on while the window sleeps.
+/// A source counts as playing until its clip's length (over the pitch) has passed on the world's
+/// real-time clock and the device is done with it: a device that does not keep time, such as a
+/// null sink that swallows a clip at once, still shows sounds playing for as long as they last,
+/// and a world on a manual clock sees them end when its clock says so. Looping sources are
+/// restarted when they end by a small thread of their own, so loops go on while the window sleeps.
 /// A clip that cannot be decoded plays silently for its length.
 /// </summary>
 public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
@@ -29,7 +30,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         public bool Playing;
         public bool Loop;
         public float Pitch = 1f;
-        public long EndsAt;
+        /// <summary>When the clip has played out, in the clock's real seconds since start-up.</summary>
+        public double EndsAt;
     }
 
     private readonly object _gate = new();
@@ -37,10 +39,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioSource, Voice> _voices = [];
     private readonly List<AudioSource> _gone = [];
     private readonly Thread _looper;
+    private readonly Clock _clock;
     private bool _closed;
 
-    private RaylibAudioDevice()
+    private RaylibAudioDevice(Clock clock)
     {
+        _clock = clock;
         _looper = new Thread(KeepLooping) { IsBackground = true, Name = "Sound loops" };
         _looper.Start();
     }
@@ -75,7 +79,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return new SilentAudioDevice(clock);
         }
         Log.Info("Sound device opened.");
-        return new RaylibAudioDevice();
+        return new RaylibAudioDevice(clock);
     }
 
     /// <summary>Plays half a second of silence: a device that keeps time is still playing it a moment later.</summary>
@@ -118,7 +122,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             var voice = VoiceOf(source);
             voice.Loop = source.Loop;
             voice.Pitch = PitchOf(source);
-            voice.EndsAt = Stopwatch.GetTimestamp() + Ticks(voice);
+            voice.EndsAt = Now + Seconds(voice);
             voice.Playing = true;
             if (voice.HasSound)
             {
@@ -145,7 +149,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         lock (_gate)
         {
             if (_closed || !_voices.TryGetValue(source, out var voice) || !voice.Playing) return false;
-            if (voice.Loop || Stopwatch.GetTimestamp() < voice.EndsAt || voice.HasSound && Rl.IsSoundPlaying(voice.Sound)) return true;
+            if (voice.Loop || Now < voice.EndsAt || voice.HasSound && Rl.IsSoundPlaying(voice.Sound)) return true;
             voice.Playing = false;
             return false;
         }
@@ -160,8 +164,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             if (pitch != voice.Pitch)
             {
                 // What is left of the clip now passes at the new speed.
-                long now = Stopwatch.GetTimestamp();
-                voice.EndsAt = now + (long)(Math.Max(0, voice.EndsAt - now) * (voice.Pitch / pitch));
+                double now = Now;
+                voice.EndsAt = now + Math.Max(0, voice.EndsAt - now) * (voice.Pitch / pitch);
                 voice.Pitch = pitch;
             }
             voice.Loop = source.Loop;
@@ -199,13 +203,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             while (!_closed)
             {
                 bool looping = false;
-                long now = Stopwatch.GetTimestamp();
+                double now = Now;
                 foreach (var voice in _voices.Values)
                 {
                     if (!voice.Playing || !voice.Loop) continue;
                     looping = true;
                     if (now < voice.EndsAt || voice.HasSound && Rl.IsSoundPlaying(voice.Sound)) continue;
-                    voice.EndsAt = now + Ticks(voice);
+                    voice.EndsAt = now + Seconds(voice);
                     if (voice.HasSound) Rl.PlaySound(voice.Sound);
                 }
                 Monitor.Wait(_gate, looping ? LoopCheckMilliseconds : Timeout.Infinite);
@@ -274,5 +278,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private static float PitchOf(AudioSource source) => Math.Max(MathF.Abs(source.Pitch), MinPitch);
 
-    private static long Ticks(Voice voice) => (long)((voice.Clip?.Length ?? 0) / voice.Pitch * Stopwatch.Frequency);
+    // Read fresh from the clock's source, so it moves between frames too (the loop thread needs that).
+    private double Now => _clock.RealTimeSinceStartup;
+
+    private static double Seconds(Voice voice) => (voice.Clip?.Length ?? 0) / voice.Pitch;
 }

@@ -106,12 +106,16 @@ public sealed class RaylibHost : Host
 
     private readonly SceneContents _contents = new();
     private readonly SceneRenderer _scene;
+    private readonly ScenePictureState _pictureState = new();
+    private readonly ScenePictureCache _picture = new();
     private readonly UiRenderer _ui;
     private readonly X11.Waker? _waker;
     private readonly Timer? _wakeTimer;
     private double _wakeArmedFor = double.PositiveInfinity;
     private readonly bool[] _keysHeld = new bool[s_keys.Length];
     private readonly bool[] _buttonsHeld = new bool[s_buttons.Length];
+    private readonly ButtonEdges _buttonEdges = new();
+    private readonly X11.RawButtons? _rawButtons;
     private readonly bool[] _padHeld = new bool[s_pad.Length + 4];
     private bool _padPresent;
     private bool _fullscreen;
@@ -171,6 +175,7 @@ public sealed class RaylibHost : Host
             else _wakeTimer = new Timer(static waker => ((X11.Waker)waker!).Wake(), _waker, Timeout.Infinite, Timeout.Infinite);
         }
         else X11.Close(display);
+        if (OperatingSystem.IsLinux()) _rawButtons = X11.RawButtons.TryOpen();
         if (options.QuitOnSignals) ListenForQuitSignals();
     }
 
@@ -224,6 +229,18 @@ public sealed class RaylibHost : Host
         get => _scene.ShadowMapSize;
         set => _scene.ShadowMapSize = value;
     }
+
+    /// <summary>
+    /// Whether a frame whose 3D scene is unchanged shows the last scene picture under its UI
+    /// instead of drawing the scene again. On by default; off draws every scene, for comparing.
+    /// A multisampled window always draws its scene: a copy of its resolved picture is not
+    /// sample for sample what the screen shows, and where multisampling is on, a graphics card
+    /// draws the scene cheaply anyway.
+    /// </summary>
+    public bool ReuseScenePicture { get; set; } = true;
+
+    /// <summary>Frames so far that showed the kept scene picture instead of drawing the scene.</summary>
+    public long ScenePicturesReused { get; private set; }
 
     /// <summary>Whether the last frame ended in raylib's event wait (an idle screen).</summary>
     public bool IsSleeping => _sleeping;
@@ -285,12 +302,30 @@ public sealed class RaylibHost : Host
     {
         Rl.BeginDrawing();
         _contents.Gather(World);
-        var render = new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight());
-        _scene.Draw(_contents, render, World.Clock.FrameCount);
+        DrawScene(new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight()));
         _ui.Draw(_contents, _screenSize);
         if (_screenshotPath is not null) WriteScreenshot(_screenshotPath);
         DecideSleep();
         Rl.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the 3D scene, or shows the picture kept of it when nothing it shows has changed. A
+    /// scene is kept on its second unchanged frame, so a scene in motion costs no copies.
+    /// </summary>
+    private void DrawScene(Vector2 render)
+    {
+        bool reuse = ReuseScenePicture && !Antialiasing;
+        bool changed = _pictureState.Update(_contents.Frame, render, _scene.ShadowMapSize);
+        if (!changed && reuse && _picture.Holds(render))
+        {
+            _picture.Show(_screenSize);
+            ScenePicturesReused++;
+            return;
+        }
+        _scene.Draw(_contents, render, World.Clock.FrameCount);
+        if (changed || !reuse) _picture.Invalidate();
+        else _picture.Capture(render);
     }
 
     public override void Dispose()
@@ -302,11 +337,13 @@ public sealed class RaylibHost : Host
         if (_windowOpen)
         {
             _ui.Dispose();
+            _picture.Dispose();
             _scene.Dispose();
             Rl.CloseWindow();
             _windowOpen = false;
         }
         _waker?.Dispose();
+        _rawButtons?.Dispose();
         base.Dispose();
     }
 
@@ -418,9 +455,10 @@ public sealed class RaylibHost : Host
             changed = true;
         }
         InputFeed.MovePointer(pointer);
+        _rawButtons?.Drain(_buttonEdges, Rl.IsCursorOnScreen());
         for (int i = 0; i < s_buttons.Length; i++)
         {
-            bool held = script is { } scripted && s_buttons[i].To == PointerButton.Left ? scripted.LeftHeld : Rl.IsMouseButtonDown(s_buttons[i].From);
+            bool held = script is { } scripted && s_buttons[i].To == PointerButton.Left ? scripted.LeftHeld : _buttonEdges.Next(s_buttons[i].To, Rl.IsMouseButtonDown(s_buttons[i].From));
             if (held != _buttonsHeld[i])
             {
                 _buttonsHeld[i] = held;
@@ -428,6 +466,8 @@ public sealed class RaylibHost : Host
             }
             InputFeed.SetButton(s_buttons[i].To, held);
         }
+        // The release of a click kept from one poll comes in the next frame, which must not wait for an event.
+        changed |= _buttonEdges.HasPending;
         float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0f)
         {

@@ -81,18 +81,19 @@ public class KeyScreensWindowTests
         Assert.True(Count(paused, 455, 196, 825, 212, p => Pixels.Near(p, FocusRing)) >= 150, "no focus ring above Resume");
         Assert.True(Count(paused, 560, 120, 720, 170, p => Pixels.Near(p, "#FFD54A")) >= 100, "no title over the panel");
         // Beside the panel the board is dimmed.
-        Assert.True(Pixels.Luma(paused[1000, 600]) < Pixels.Luma(board[1000, 600]) * 0.6f, $"beside the panel {paused[1000, 600]} against {board[1000, 600]}");
+        Assert.True(Pixels.Luma(paused[1000, 300]) < Pixels.Luma(board[1000, 300]) * 0.6f, $"beside the panel {paused[1000, 300]} against {board[1000, 300]}");
     }
 
     [SkippableFact]
     public void The_settings_screen_lists_every_setting_with_its_value_and_the_focus_on_the_first()
     {
         var image = Shot(1, ToSettings, 110);
-        // Ten value buttons down the right column, 44 pixels apart, the first at y = 175.
+        // Ten value buttons down the right column, 44 pixels apart, the first at y = 175; the volumes' start with their − button.
         for (int row = 0; row < SettingsForm.Rows.Length; row++)
         {
             int y = 175 + 44 * row;
-            Assert.True(Pixels.Near(image[760, y], "#3FA7D6"), $"the value button of {SettingsForm.Rows[row]} at (760, {y}) is {image[760, y]}");
+            int x = SettingsForm.Rows[row] is GameSetting.MusicVolume or GameSetting.SoundVolume ? 748 : 760;
+            Assert.True(Pixels.Near(image[x, y], "#3FA7D6"), $"the value button of {SettingsForm.Rows[row]} at ({x}, {y}) is {image[x, y]}");
             // Each row's name in white on the left.
             Assert.True(Count(image, 300, y - 12, 420, y + 12, p => p.R > 220 && p.G > 220 && p.B > 220) >= 20, $"no name for {SettingsForm.Rows[row]} at y {y}");
         }
@@ -109,7 +110,7 @@ public class KeyScreensWindowTests
     {
         var plain = Shot(31, null, 80);
         var marked = Shot(31, null, 80, colourBlind: true);
-        var camera = StageCameras.Framed(6, s_screen);
+        var camera = StageCameras.Framed(31, s_screen, out _);
         foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, "#FF9A3C"), (3, 3, "#FF9A3C"), (29, 3, "#3D8BFF"), (24, 1, "#3D8BFF")])
         {
             // The marked plate's top: the label stands on its post 1.6 times as large.

@@ -30,7 +30,7 @@ public class ScreenWindowTests
     {
         DesktopRun.SkipUnlessWindow();
         var image = DesktopRun.Screenshot(90, "--stage", "1");
-        AssertInk(image, 560, 12, 720, 60, p => p.R > 230 && p.G > 230 && p.B > 230, 80, "the level's white text");
+        AssertInk(image, 230, 12, 380, 60, p => p.R > 230 && p.G > 230 && p.B > 230, 80, "the level's white text beside the pause button");
         // The three stars on the time bar: at its half, its 30 % mark and its start.
         foreach (int x in new[] { 640, 552, 437 }) Assert.True(Gold(image[x, 94]), $"no gold star on the bar at ({x}, 94): {image[x, 94]}");
         AssertNear(image, 800, 92, "#7ED957", "the full time bar");

@@ -28,14 +28,20 @@ public class SoundDeviceTests
         }
 
         var once = Source(Wav(0.3f));
-        Assert.InRange(PlayedFor(device, once), 0.28, 2);
+        AssertLasts(host, device, once, 0.3);
+        AssertLasts(host, device, Source(Wav(0.6f), pitch: 2), 0.3);
 
-        var fast = Source(Wav(0.6f), pitch: 2);
-        Assert.InRange(PlayedFor(device, fast), 0.28, 0.55);
+        // A pitch changed mid-way plays what is left at the new speed: 0.2 s at 1, then 0.4 s of clip at 2.
+        var bent = Source(Wav(0.6f));
+        device.Play(bent);
+        host.AdvanceTime(0.2);
+        bent.Pitch = 2;
+        device.Update(bent);
+        AssertLasts(host, device, bent, 0.2, alreadyPlaying: true);
 
         var looping = Source(Wav(0.2f), loop: true);
         device.Play(looping);
-        Thread.Sleep(500);
+        host.AdvanceTime(0.5);
         Assert.True(device.IsPlaying(looping), "a looping source stopped by itself");
         device.Stop(looping);
         Assert.False(device.IsPlaying(looping));
@@ -43,22 +49,29 @@ public class SoundDeviceTests
         // A header that claims no channels cannot be decoded: silent, but it still lasts its length.
         var broken = Wav(0.3f);
         BinaryPrimitives.WriteUInt16LittleEndian(broken.Data.AsSpan(22), 0);
-        Assert.InRange(PlayedFor(device, Source(new AudioClip(broken.Data, AudioFormat.Wav) { Path = "SoundClip/broken" })), 0.28, 2);
+        AssertLasts(host, device, Source(new AudioClip(broken.Data, AudioFormat.Wav) { Path = "SoundClip/broken" }), 0.3);
         Assert.True(log.Sink.Contains(LogLevel.Warning, "The sound clip 'SoundClip/broken' could not be decoded; it plays silently."), string.Join("\n", log.Sink.Lines));
 
         // Playing again restarts; a source whose clip changed plays the new one.
         once.Clip = Wav(0.1f);
-        Assert.InRange(PlayedFor(device, once), 0.08, 0.28);
+        AssertLasts(host, device, once, 0.1);
     }
 
-    /// <summary>Plays the source and answers how long it counted as playing.</summary>
-    private static double PlayedFor(RaylibAudioDevice device, AudioSource source)
+    /// <summary>
+    /// Plays the source (unless it is playing already) and checks on the world's clock that it
+    /// still plays just before <paramref name="seconds"/> and has ended just after, once the
+    /// device has also let it go (a device that keeps time mixes it for its real length).
+    /// </summary>
+    private static void AssertLasts(HeadlessHost host, RaylibAudioDevice device, AudioSource source, double seconds, bool alreadyPlaying = false)
     {
-        var watch = Stopwatch.StartNew();
-        device.Play(source);
+        if (!alreadyPlaying) device.Play(source);
         Assert.True(device.IsPlaying(source), "not playing right after Play");
-        while (device.IsPlaying(source) && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(2);
-        return watch.Elapsed.TotalSeconds;
+        host.AdvanceTime(seconds - 0.02);
+        Assert.True(device.IsPlaying(source), $"ended before {seconds} s");
+        host.AdvanceTime(0.04);
+        var guard = Stopwatch.StartNew();
+        while (device.IsPlaying(source) && guard.Elapsed.TotalSeconds < 30) Thread.Sleep(2);
+        Assert.False(device.IsPlaying(source), $"still playing after {seconds} s");
     }
 
     /// <summary>A 16-bit mono tone of <paramref name="seconds"/>.</summary>

@@ -16,10 +16,10 @@ public class StageWindowTests
     [SkippableTheory]
     [InlineData(1, 4)]
     [InlineData(31, 6)]
-    public void The_board_is_drawn_on_every_cell_and_covers_at_least_a_fifth_of_the_window(int stage, int size)
+    public void The_board_is_drawn_on_every_cell_and_covers_at_least_a_fifth_of_what_the_screens_over_it_leave_free(int stage, int size)
     {
         var image = StageShot(stage);
-        var camera = StageCameras.Framed(size, s_screen);
+        var camera = StageCameras.Framed(stage, s_screen, out var insets);
         for (int cell = 0; cell < size * size; cell++)
         {
             var p = camera.WorldToScreenPoint(NodeManager.GetCellLocalPos(cell, size), s_screen);
@@ -28,21 +28,22 @@ public class StageWindowTests
             bool green = g > r + 20 && g > b + 20;
             Assert.False(green, $"cell {cell} at ({(int)p.X}, {(int)p.Y}) is ({r}, {g}, {b}), the green around the board: no cell is drawn there");
         }
-        // The cells' outline on the screen, corner by corner round the board.
+        // The cells' outline on the screen, corner by corner round the board, clear of the bars and buttons.
         float half = size / 2f;
         Span<Vector2> corners = stackalloc Vector2[4];
         ReadOnlySpan<(float X, float Z)> at = [(-half, -half), (half, -half), (half, half), (-half, half)];
         for (int i = 0; i < 4; i++)
         {
             var p = camera.WorldToScreenPoint(new Vector3(at[i].X, 0, at[i].Z), s_screen);
-            Assert.InRange(p.X, 0, s_screen.X);
-            Assert.InRange(p.Y, 0, s_screen.Y);
+            Assert.InRange(p.X, insets.Left, s_screen.X - insets.Right);
+            Assert.InRange(p.Y, insets.Top, s_screen.Y - insets.Bottom);
             corners[i] = new Vector2(p.X, p.Y);
         }
         float area = 0;
         for (int i = 0; i < 4; i++) area += corners[i].X * corners[(i + 1) % 4].Y - corners[(i + 1) % 4].X * corners[i].Y;
-        float share = MathF.Abs(area) / 2 / (s_screen.X * s_screen.Y);
-        Assert.True(share >= 0.2f, $"the board covers {share:P0} of the window");
+        var free = insets.FreeSize(s_screen);
+        float share = MathF.Abs(area) / 2 / (free.X * free.Y);
+        Assert.True(share >= 0.2f, $"the board covers {share:P0} of the free part of the window");
     }
 
     /// <summary>
@@ -53,7 +54,7 @@ public class StageWindowTests
     public void Both_stations_of_each_route_of_a_two_route_stage_show_the_route_marker()
     {
         var image = StageShot(31);
-        var camera = StageCameras.Framed(6, s_screen);
+        var camera = StageCameras.Framed(31, s_screen, out _);
         foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, Route0), (3, 3, Route0), (29, 3, Route1), (24, 1, Route1)])
         {
             // The marker's top on its post at the station's corner, turned with the station.

@@ -129,13 +129,17 @@ internal static class Commands
         var shapes = new Dictionary<string, int>();
         int expected = 1;
         Console.WriteLine("stage  board  routes  movable  decoys  minimum     states     time");
-        foreach (var (id, level) in board.Levels.table)
+        var levels = new List<LevelEntity>(board.Levels.table.Values);
+        var verdicts = StageValidation.CheckAll(board, kinds, levels, options.MaxStates, options.Jobs, () => log.Errors, StageProgress);
+        for (int i = 0; i < levels.Count; i++)
         {
+            var level = levels[i];
+            int id = level.id;
             if (id != expected) Report($"stage {id}: stage numbers run 1, 2, 3, … and {expected} comes here", ref failures);
             expected = id + 1;
             string shape = StageShapes.Key(BoardState.FromLevel(level, kinds));
             if (!shapes.TryAdd(shape, id)) Report($"stage {id}: the same board as stage {shapes[shape]}, turned or mirrored", ref failures);
-            var verdict = StageValidation.Check(board, kinds, level, options.MaxStates, () => log.Errors, Progress);
+            var verdict = verdicts[i];
             foreach (var problem in verdict.Problems) Report(problem, ref failures);
             if (!verdict.Sound) continue;
             var result = verdict.Result!;
@@ -182,14 +186,19 @@ internal static class Commands
         $", {result.StatesSeen} distinct state(s) of {result.Examined} examined in {result.Seconds:0.000} s " +
         $"({result.StatesPerSecond / 1e6:0.00} M distinct, {result.ExaminedPerSecond / 1e6:0.00} M examined a second)";
 
-    private static void Progress(SolveProgress p) =>
-        Console.Error.WriteLine($"  … {p.States / 1e6:0.0} M states, depth {p.Depth}, {p.Seconds:0.0} s ({p.States / Math.Max(p.Seconds, 1e-9) / 1e6:0.00} M states/s)");
+    private static void Progress(SolveProgress p) => Console.Error.WriteLine("  … " + ProgressText(p));
+
+    // Searches of validate run side by side: each line names its stage.
+    private static void StageProgress(int id, SolveProgress p) => Console.Error.WriteLine($"  … stage {id}: " + ProgressText(p));
+
+    private static string ProgressText(SolveProgress p) =>
+        $"{p.States / 1e6:0.0} M states, depth {p.Depth}, {p.Seconds:0.0} s ({p.States / Math.Max(p.Seconds, 1e-9) / 1e6:0.00} M states/s)";
 }
 
 internal sealed class Options
 {
     public const string Usage = """
-        usage: LevelTool validate [--write] [--assets DIR] [--max-states N]
+        usage: LevelTool validate [--write] [--assets DIR] [--max-states N] [--jobs N]
                LevelTool solve STAGE [--assets DIR] [--max-states N]
                LevelTool grade STAGE [--assets DIR] [--max-states N]
                LevelTool generate [--city K] [--seed S] [--attempts N] [--jobs N] [--write] [--assets DIR]
@@ -197,7 +206,8 @@ internal sealed class Options
         validate  checks every stage: a sound row, unlike every other stage up to turning and
                   mirroring, not solved at the start, solvable (the moves found replayed on the
                   game's own board); prints one line a stage. --write records the shortest
-                  solutions beside the tests and the minimums in Data/stage_minimum.json
+                  solutions beside the tests and the minimums in Data/stage_minimum.json; the
+                  stages are searched N at a time (--jobs, default: one a processor)
         solve     prints the board and a shortest move list of one stage
         grade     the minimum, the solved layouts within the minimum + 2, whether the order of the
                   moves matters, the decoys and the time a player who knows the solution needs
@@ -217,6 +227,7 @@ internal sealed class Options
     public int Attempts = 400;
     public int Jobs;
     public int MaxStates = 20_000_000;
+    public int Jobs = Environment.ProcessorCount;
 
     public static Options? Parse(string[] args)
     {
@@ -240,6 +251,7 @@ internal sealed class Options
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed): o.Seed = seed; i++; break;
                 case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var jobs) && jobs > 0: o.Jobs = jobs; i++; break;
                 case "--attempts" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: o.Attempts = n; i++; break;
+                case "--jobs" when o.Command == "validate" && i + 1 < args.Length && int.TryParse(args[i + 1], out var jobs) && jobs > 0: o.Jobs = jobs; i++; break;
                 case "--max-states" when i + 1 < args.Length && int.TryParse(args[i + 1], out var max) && max > 0: o.MaxStates = max; i++; break;
                 default: return null;
             }

@@ -1,95 +1,139 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace LevelTool;
 
 /// <summary>
-/// The states a search has seen, each a packed board (128 bits), numbered in the order added,
-/// with the state it was reached from and the move that reached it. Open addressing with linear
-/// probing; each slot holds the key beside its state number, so that a look-up reads one place
-/// in memory. It holds at most <see cref="Capacity"/> states.
+/// The states a search has seen, each a packed board, numbered in the order added, with the state
+/// it was reached from and the move that reached it. The look-up table is open addressing with
+/// linear probing over the keys themselves (their top bit marks a used slot), so that a look-up
+/// reads one place in memory, and a search can ask for that place ahead of time. Keys of up to
+/// 63 bits are kept in 64, half the memory of the 128 wider ones need. It holds at most
+/// <see cref="Capacity"/> states.
 /// </summary>
 public sealed class StateSet
 {
-    private UInt128[] m_Keys;
-    private int[] m_Parent;
-    private int[] m_Move;
-    private Slot[] m_Slots;
-    private int m_Mask;
+    private readonly Table<ulong>? m_Narrow;
+    private readonly Table<UInt128>? m_Wide;
 
-    public StateSet(int capacity)
+    /// <param name="capacity">The most states it takes.</param>
+    /// <param name="keyBits">The bits of a key, at most 127.</param>
+    public StateSet(int capacity, int keyBits = 127)
     {
+        if (keyBits is < 0 or > 127) throw new ArgumentOutOfRangeException(nameof(keyBits), keyBits, "A key has at most 127 bits.");
         Capacity = capacity;
-        int initial = Math.Min(capacity, 1 << 16);
-        m_Keys = new UInt128[initial];
-        m_Parent = new int[initial];
-        m_Move = new int[initial];
-        m_Slots = new Slot[SlotsFor(initial)];
-        m_Mask = m_Slots.Length - 1;
+        if (keyBits <= 63) m_Narrow = new Table<ulong>(capacity);
+        else m_Wide = new Table<UInt128>(capacity);
     }
 
     public int Capacity { get; }
 
-    public int Count { get; private set; }
+    public int Count => m_Narrow?.Count ?? m_Wide!.Count;
 
-    public UInt128 Key(int state) => m_Keys[state];
+    public UInt128 Key(int state) => m_Narrow is { } narrow ? narrow.Keys[state] : m_Wide!.Keys[state];
 
-    public int Parent(int state) => m_Parent[state];
+    public int Parent(int state) => m_Narrow?.Parent[state] ?? m_Wide!.Parent[state];
 
-    public int Move(int state) => m_Move[state];
+    public int Move(int state) => m_Narrow?.Move[state] ?? m_Wide!.Move[state];
+
+    /// <summary>Asks the memory for the slot where <paramref name="key"/> would be, ahead of its <see cref="Add"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Prefetch(UInt128 key)
+    {
+        if (m_Narrow is { } narrow) narrow.Prefetch((ulong)key);
+        else m_Wide!.Prefetch(key);
+    }
 
     /// <summary>Adds <paramref name="key"/> unless seen; the new state's number, -1 when seen, -2 when full.</summary>
-    public int Add(UInt128 key, int parent, int move)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int Add(UInt128 key, int parent, int move) =>
+        m_Narrow is { } narrow ? narrow.Add((ulong)key, parent, move) : m_Wide!.Add(key, parent, move);
+
+    private sealed class Table<TKey>(int capacity) where TKey : unmanaged, IBinaryInteger<TKey>
     {
-        int slot = (int)Hash(key) & m_Mask;
-        while (true)
+        private static readonly TKey s_Used = TKey.One << (Unsafe.SizeOf<TKey>() * 8 - 1);
+
+        public TKey[] Keys = new TKey[Math.Min(capacity, 1 << 16)];
+        public int[] Parent = new int[Math.Min(capacity, 1 << 16)];
+        public int[] Move = new int[Math.Min(capacity, 1 << 16)];
+        public int Count;
+        private TKey[] m_Slots = Slots(1 << 12);
+        private int m_Shift = ShiftFor(1 << 12);
+        private int m_Limit = 1 << 11;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public unsafe void Prefetch(TKey key)
         {
-            ref var at = ref m_Slots[slot];
-            if (at.State == 0) break;
-            if (at.Key == key) return -1;
-            slot = (slot + 1) & m_Mask;
+            if (!Sse.IsSupported) return;
+            ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Slots), Slot(key));
+            Sse.Prefetch0(Unsafe.AsPointer(ref slot));
         }
-        if (Count == Capacity) return -2;
-        if (Count == m_Keys.Length)
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public int Add(TKey key, int parent, int move)
         {
-            GrowStates();
-            return Add(key, parent, move);
+            var stored = key | s_Used;
+            var slots = m_Slots;
+            int mask = slots.Length - 1, slot = Slot(key);
+            while (true)
+            {
+                var at = slots[slot];
+                if (at == stored) return -1;
+                if (at == TKey.Zero) break;
+                slot = (slot + 1) & mask;
+            }
+            if (Count == capacity) return -2;
+            if (Count == Keys.Length) GrowStates();
+            int state = Count++;
+            Keys[state] = key;
+            Parent[state] = parent;
+            Move[state] = move;
+            slots[slot] = stored;
+            if (Count > m_Limit) Rehash(slots.Length * 2);
+            return state;
         }
-        int state = Count++;
-        m_Keys[state] = key;
-        m_Parent[state] = parent;
-        m_Move[state] = move;
-        m_Slots[slot] = new Slot(key, state + 1);
-        return state;
-    }
 
-    private void GrowStates()
-    {
-        int n = (int)Math.Min((long)Capacity, 2L * m_Keys.Length);
-        Array.Resize(ref m_Keys, n);
-        Array.Resize(ref m_Parent, n);
-        Array.Resize(ref m_Move, n);
-        m_Slots = new Slot[SlotsFor(n)];
-        m_Mask = m_Slots.Length - 1;
-        for (int state = 0; state < Count; state++)
+        private void GrowStates()
         {
-            int slot = (int)Hash(m_Keys[state]) & m_Mask;
-            while (m_Slots[slot].State != 0) slot = (slot + 1) & m_Mask;
-            m_Slots[slot] = new Slot(m_Keys[state], state + 1);
+            int n = (int)Math.Min((long)capacity, 2L * Keys.Length);
+            Array.Resize(ref Keys, n);
+            Array.Resize(ref Parent, n);
+            Array.Resize(ref Move, n);
         }
-    }
 
-    /// <summary>A key and its state number + 1 (0: an empty slot).</summary>
-    private readonly record struct Slot(UInt128 Key, int State);
+        // At most half full.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private void Rehash(int length)
+        {
+            m_Slots = Slots(length);
+            m_Shift = ShiftFor(length);
+            m_Limit = length / 2;
+            int mask = length - 1;
+            for (int state = 0; state < Count; state++)
+            {
+                int slot = Slot(Keys[state]);
+                while (m_Slots[slot] != TKey.Zero) slot = (slot + 1) & mask;
+                m_Slots[slot] = Keys[state] | s_Used;
+            }
+        }
 
-    // At most half full, a power of two for the mask.
-    private static int SlotsFor(int states) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)states * 2);
+        // Both halves mixed by multiplication; the product's high bits, which every key bit reaches, pick the slot.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int Slot(TKey key)
+        {
+            ulong low = ulong.CreateTruncating(key);
+            ulong h = low * 0x9E3779B97F4A7C15UL;
+            if (typeof(TKey) == typeof(UInt128)) h ^= (ulong)(Unsafe.As<TKey, UInt128>(ref key) >> 64) * 0xC2B2AE3D27D4EB4FUL;
+            h ^= h >> 31;
+            h *= 0xD6E8FEB86659FD93UL;
+            return (int)(h >> m_Shift);
+        }
 
-    // Both halves folded, then the murmur finaliser, so that every bit of the key reaches the low bits the mask keeps.
-    private static ulong Hash(UInt128 key)
-    {
-        ulong h = (ulong)key ^ ((ulong)(key >> 64) * 0x9E3779B97F4A7C15UL);
-        h ^= h >> 33;
-        h *= 0xFF51AFD7ED558CCDUL;
-        h ^= h >> 33;
-        h *= 0xC4CEB9FE1A85EC53UL;
-        return h ^ (h >> 33);
+        // A power of two for the mask; pinned, so that a prefetch may take its address.
+        private static TKey[] Slots(int length) => GC.AllocateArray<TKey>(length, pinned: true);
+
+        private static int ShiftFor(int length) => 64 - BitOperations.Log2((uint)length);
     }
 }

@@ -16,16 +16,21 @@ internal static class ClipSpace
     public static Matrix4x4 View(Vector3 position, Quaternion rotation) =>
         Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)) * s_mirrorZ;
 
-    /// <summary>GL perspective: vertical field of view in degrees, depth mapped to -1..1.</summary>
-    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    /// <summary>GL perspective: vertical field of view in degrees, depth mapped to -1..1, the picture moved by <paramref name="shift"/> (see <see cref="Camera.LensShift"/>).</summary>
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far, Vector2 shift)
     {
         float f = 1f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
+        // GL's w is the depth in front of the camera (-z of its view space): x and y move by shift times it.
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
+            -shift.X, -shift.Y, (far + near) / (near - far), -1,
             0, 0, 2 * far * near / (near - far), 0);
     }
+
+    /// <summary>The perspective of <paramref name="camera"/> in a viewport of <paramref name="aspect"/>.</summary>
+    public static Matrix4x4 Perspective(Camera camera, float aspect) =>
+        Perspective(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip, camera.LensShift);
 
     /// <summary>
     /// World to a light's own axes (x right, y up, z along the light), about the world origin.

@@ -23,8 +23,8 @@ internal interface ICameraOverlay
 /// Draws the 3D part of a frame: for every enabled camera in depth order, the shadow map of the
 /// light is fitted to what the camera sees and drawn, the camera's viewport is cleared (plain
 /// colour or a vertical sky gradient), then the mesh renderers on layers it sees and inside its
-/// frustum are drawn: opaque materials, then transparent ones from back to front without depth
-/// writes, then particles. Allocates nothing per frame once warm. Graphics thread only.
+/// frustum are drawn: opaque materials from front to back, then transparent ones from back to
+/// front without depth writes, then particles. Allocates nothing per frame once warm. Graphics thread only.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -44,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ParticleBatch _particles = new();
     private readonly MeshUploads _meshes = new();
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
-    private readonly List<int> _opaque = [];
+    private readonly List<DepthItem> _opaque = [];
     private readonly List<int> _casters = [];
     private readonly List<DepthItem> _transparent = [];
     private LitShader? _bound;
@@ -115,7 +115,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var t = camera.Transform;
         var view = ClipSpace.View(t.Position, t.Rotation);
-        var projection = ClipSpace.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
+        var projection = ClipSpace.Perspective(camera, size.X / size.Y);
         var viewProjection = view * projection;
         var receivers = Sort(contents, camera, viewProjection, out var casters);
 
@@ -124,7 +124,7 @@ internal sealed class SceneRenderer : IDisposable
         var light = contents.Light;
         if (light is not null && light.Shadows && light.ShadowStrength > 0 && _casters.Count > 0 && _shadows.Size > 0
             && ShadowMaps.TryFit(light.Transform.Rotation, receivers, casters,
-                new ViewShape(t.Position, t.Rotation, camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip),
+                new ViewShape(t.Position, t.Rotation, camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip, camera.LensShift),
                 _shadows.Size, out var lightToClip, out float texel, out float depthPerUnit))
         {
             shadowTexture = DrawShadowMap(contents, camera, lightToClip, frame);
@@ -141,7 +141,7 @@ internal sealed class SceneRenderer : IDisposable
         if (shadow.Strength > 0) BindShadowMap(shadowTexture);
         SetLight(_lit, light, shadow);
         SetLight(_road, light, shadow);
-        for (int i = 0; i < _opaque.Count; i++) DrawRenderer(contents, _opaque[i], viewProjection, frame, transparent: false);
+        for (int i = 0; i < _opaque.Count; i++) DrawRenderer(contents, _opaque[i].Index, viewProjection, frame, transparent: false);
         Rlgl.DisableDepthMask();
         // Colour blends by alpha; alpha itself adds coverage, so an offscreen picture stays opaque where the scene is.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -162,7 +162,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Fills the draw lists of one camera: opaque renderers in scene order, transparent ones from
+    /// Fills the draw lists of one camera: opaque renderers from near to far, transparent ones from
     /// far to near, shadow casters on its layers. Returns the box of what it sees that takes shadows.
     /// </summary>
     private Box Sort(SceneContents contents, Camera camera, in Matrix4x4 viewProjection, out Box casters)
@@ -195,10 +195,13 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (!frustum.Intersects(box)) continue;
             if (renderer.ReceiveShadows) receivers = receivers.Union(box);
-            if (opaque) _opaque.Add(i);
-            if (transparent) _transparent.Add(new DepthItem(i, Vector3.Dot(box.Center - eye, forward)));
+            float depth = Vector3.Dot(box.Center - eye, forward);
+            if (opaque) _opaque.Add(new DepthItem(i, -depth));
+            if (transparent) _transparent.Add(new DepthItem(i, depth));
         }
-        SortFarToNear(_transparent);
+        SortByKeyDescending(_transparent);
+        // Near first (the key is the negated depth): a software rasteriser skips the shading of what the depth test already hides.
+        SortByKeyDescending(_opaque);
         return receivers;
     }
 
@@ -332,16 +335,17 @@ internal sealed class SceneRenderer : IDisposable
         return _lit;
     }
 
-    private readonly record struct DepthItem(int Index, float Depth);
+    /// <summary>A renderer's index with the key it is drawn in order of: its depth along the camera's view, or that negated.</summary>
+    private readonly record struct DepthItem(int Index, float Key);
 
-    // Insertion sort, far first: stable, no allocation, and nearly sorted from one frame to the next.
-    private static void SortFarToNear(List<DepthItem> items)
+    // Insertion sort, largest key first: stable, no allocation, and nearly sorted from one frame to the next.
+    private static void SortByKeyDescending(List<DepthItem> items)
     {
         for (int i = 1; i < items.Count; i++)
         {
             var item = items[i];
             int j = i - 1;
-            while (j >= 0 && items[j].Depth < item.Depth)
+            while (j >= 0 && items[j].Key < item.Key)
             {
                 items[j + 1] = items[j];
                 j--;

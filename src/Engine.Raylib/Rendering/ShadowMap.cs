@@ -10,7 +10,7 @@ internal readonly record struct ShadowView(Matrix4x4 WorldToClip, float Strength
 }
 
 /// <summary>Where a perspective camera looks, for fitting a shadow map around what it sees.</summary>
-internal readonly record struct ViewShape(Vector3 Position, Quaternion Rotation, float FieldOfView, float Aspect, float Near, float Far);
+internal readonly record struct ViewShape(Vector3 Position, Quaternion Rotation, float FieldOfView, float Aspect, float Near, float Far, Vector2 LensShift);
 
 /// <summary>A shadow caster as it was drawn into a map: if nothing of it changed, the map still holds it.</summary>
 internal readonly record struct CasterState(MeshRenderer Renderer, Mesh Mesh, int Version, Matrix4x4 Model, ulong OpaqueSubMeshes);
@@ -152,7 +152,7 @@ internal sealed class ShadowMaps : IDisposable
         for (int i = 0; i < 8; i++)
         {
             float d = (i & 4) == 0 ? view.Near : reach;
-            var local = new Vector3(((i & 1) == 0 ? -1 : 1) * d * tan * view.Aspect, ((i & 2) == 0 ? -1 : 1) * d * tan, d);
+            var local = new Vector3((((i & 1) == 0 ? -1 : 1) - view.LensShift.X) * d * tan * view.Aspect, (((i & 2) == 0 ? -1 : 1) - view.LensShift.Y) * d * tan, d);
             box = box.Include(Vector3.Transform(view.Position + Vector3.Transform(local, view.Rotation), axes));
         }
         return box;

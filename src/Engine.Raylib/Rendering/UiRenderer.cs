@@ -93,7 +93,7 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
         var toLocal = Matrix4x4.CreateScale(1, -1, 1) * Matrix4x4.CreateTranslation(-half.X, half.Y, 0);
         var toView = toLocal * canvas.Transform.LocalToWorld * ClipSpace.View(t.Position, t.Rotation);
         // raylib's matrices are the transpose of System.Numerics ones.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ClipSpace.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip)));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(ClipSpace.Perspective(camera, size.X / size.Y)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(toView));
         // The scene in front hides the panel; the panel's own layers keep their drawing order.
         Rlgl.EnableDepthTest();

@@ -85,6 +85,7 @@ public sealed class GestureManager : IFrameSystem
         if (_world is null) return false;
         var screen = FlipY(point, _world.Input.ScreenSize.Y);
         var ui = UIHitTest?.Invoke(screen);
+        if (ui is not null && recognizer.StartsUnderCatchers && ui.GetComponent<PassesDrags>() is not null) ui = null;
         var view = recognizer.View;
         if (view is null) return ui is null;
         if (view.GetComponent<UIRect>() is not null) return ui is not null && ui.Transform.IsChildOf(view.Transform);

@@ -19,6 +19,13 @@ public abstract class GestureRecognizer
     /// <summary>The object the touches must start on (3D through a ray cast, or a UI element); null: anywhere.</summary>
     public GameObject? View { get; set; }
 
+    /// <summary>
+    /// Whether touches may start under a UI element marked <see cref="PassesDrags"/> (a screen's
+    /// press catcher that only closes it): a drag of the scene should not need a press to dismiss
+    /// the screen first.
+    /// </summary>
+    public bool StartsUnderCatchers { get; set; }
+
     public int MinimumNumberOfTouches { get; set; } = 1;
     public int MaximumNumberOfTouches { get; set; } = 1;
 

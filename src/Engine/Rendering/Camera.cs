@@ -36,13 +36,21 @@ public sealed class Camera : Behaviour
     /// <summary>Normalised rectangle of the screen it draws into (x, y from the top-left, width, height).</summary>
     public Vector4 Viewport { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// Moves the picture across the viewport without turning the camera, in halves of the
+    /// viewport (x right, y up): (0.1, 0) shows what it looks at 5 % of the width right of the
+    /// centre. A view can so centre its subject in the part of the window that screens leave free
+    /// while it still turns about that subject.
+    /// </summary>
+    public Vector2 LensShift { get; set; }
+
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     public Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screenSize)
     {
         var (origin, size) = PixelRect(screenSize);
-        float nx = (screenPoint.X - origin.X) / size.X * 2f - 1f;
-        float ny = 1f - (screenPoint.Y - origin.Y) / size.Y * 2f;
+        float nx = (screenPoint.X - origin.X) / size.X * 2f - 1f - LensShift.X;
+        float ny = 1f - (screenPoint.Y - origin.Y) / size.Y * 2f - LensShift.Y;
         float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         var local = new Vector3(nx * tan * size.X / size.Y, ny * tan, 1f);
         var dir = Vector3.Normalize(Vector3.Transform(local, Transform.Rotation));
@@ -57,8 +65,8 @@ public sealed class Camera : Behaviour
         float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
         float depth = local.Z;
         float d = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
-        float nx = local.X / (d * tan * size.X / size.Y);
-        float ny = local.Y / (d * tan);
+        float nx = local.X / (d * tan * size.X / size.Y) + LensShift.X;
+        float ny = local.Y / (d * tan) + LensShift.Y;
         return new Vector3(origin.X + (nx + 1f) * 0.5f * size.X, origin.Y + (1f - ny) * 0.5f * size.Y, depth);
     }
 

@@ -9,16 +9,42 @@ namespace Engine;
 public sealed class Material : Asset
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private string _shader = "lit";
+    private Color _color = Color.White;
+    private bool _transparent;
 
-    public string Shader { get; set; } = "lit";
-    public Color Color { get; set; } = Color.White;
-    public bool Transparent { get; set; }
+    public string Shader
+    {
+        get => _shader;
+        set => Change(ref _shader, value);
+    }
+
+    public Color Color
+    {
+        get => _color;
+        set => Change(ref _color, value);
+    }
+
+    public bool Transparent
+    {
+        get => _transparent;
+        set => Change(ref _transparent, value);
+    }
+
+    /// <summary>Goes up with every change of a value the picture shows, so a renderer can tell an unchanged material without reading it whole.</summary>
+    public int Version { get; private set; }
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        if (_floats.TryGetValue(name, out var old) && old.Equals(value)) return;
+        _floats[name] = value;
+        Version++;
+    }
+
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
-    public void SetInt(string name, int value) => _floats[name] = value;
+    public void SetInt(string name, int value) => SetFloat(name, value);
     public int GetInt(string name, int fallback = 0) => _floats.TryGetValue(name, out var v) ? (int)v : fallback;
 
     /// <summary>An independent copy, for renderers that change their own material's values.</summary>
@@ -68,5 +94,12 @@ public sealed class Material : Asset
         int i = 0;
         foreach (var v in e.EnumerateArray()) if (i < 4) f[i++] = (float)v.GetDouble();
         return new Color(f[0], f[1], f[2], f[3]);
+    }
+
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Version++;
     }
 }

@@ -179,7 +179,7 @@ internal sealed partial class DesktopRun : IDisposable
             : FindOnPath("dotnet") ?? throw new InvalidOperationException("No dotnet host found to run the picture program.");
     }
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using QelFrame;
 using TrainRun;
 
 namespace EndToEnd.Tests.Support;
@@ -7,14 +8,34 @@ namespace EndToEnd.Tests.Support;
 /// <summary>The stage camera as the game frames a board, for finding where cells land in a screenshot.</summary>
 internal static class StageCameras
 {
-    /// <summary>The camera for a board of <paramref name="size"/> x <paramref name="size"/> cells around the origin in a window of <paramref name="screen"/> pixels.</summary>
-    public static Camera Framed(int size, Vector2 screen)
+    /// <summary>
+    /// The camera of <paramref name="stage"/> in a window of <paramref name="screen"/> pixels: the
+    /// game run headless to the stage, with its screens over it as the window has them, and its
+    /// camera copied out, and the edges those screens keep (<paramref name="insets"/>).
+    /// </summary>
+    public static Camera Framed(int stage, Vector2 screen, out ScreenInsets insets)
     {
-        var camera = GameObject.CreateTemplate("Camera").AddComponent<Camera>();
-        camera.FieldOfView = 35f;
-        var angles = CameraSystem.StageViewAngles;
-        camera.Transform.LocalEulerAngles = angles;
-        camera.Transform.LocalPosition = -Vector3.Transform(Vector3.UnitZ, Rotations.FromEuler(angles)) * CameraSystem.FramedDistance(size, 35f, screen, angles);
-        return camera;
+        Vector3 position, angles;
+        Vector2 shift;
+        float fieldOfView;
+        // As the program does: scene documents name the game's components before any code of it ran.
+        ComponentTypes.Include(typeof(TrainRunGame).Assembly);
+        using (var host = HeadlessHost.Create(new FolderResourceProvider(DesktopRun.GameAssets), seed: 1, screenSize: screen))
+        {
+            host.Boot();
+            Assert.True(host.RunUntil(() => GameEntry.Procedure?.CurrProcedureState == ProcedureState.Main, 60), "the game never reached its globe");
+            TrainRunGame.Instance.ChallengeStageById(stage);
+            Assert.True(host.RunUntil(() => !LoadingForm.IsShowing, 600), $"stage {stage}'s loading screen never closed");
+            host.RunFrames(5);
+            var camera = TrainRunGame.Instance.CameraSystem.Camera;
+            (position, angles, shift, fieldOfView) = (camera.Transform.Position, camera.Transform.LocalEulerAngles, camera.LensShift, camera.FieldOfView);
+            insets = ScreenEdges.Instance.Insets(screen);
+        }
+        var copy = GameObject.CreateTemplate("Camera").AddComponent<Camera>();
+        copy.FieldOfView = fieldOfView;
+        copy.LensShift = shift;
+        copy.Transform.LocalEulerAngles = angles;
+        copy.Transform.LocalPosition = position;
+        return copy;
     }
 }

@@ -65,4 +65,42 @@ public class RaycastTests
             Assert.False(physics.Raycast(diagonal, out _, maxDistance: 5f));
         }
     }
+
+    [Theory]
+    // a ray straight down at (x, z) over a ball of radius 2 (scaled by 1.5 on x) at the origin: whether it hits, and the height it hits at
+    [InlineData(0f, 0f, true, 2f)]
+    [InlineData(2.9f, 0f, true, 0.51f)]    // near the rim of the stretched side
+    [InlineData(1.8f, 1.8f, false, 0f)]    // inside the ball's box, outside the ball
+    [InlineData(0f, 2.1f, false, 0f)]      // just beside it on the unstretched side
+    public void A_ball_is_hit_on_its_round_surface_and_missed_where_its_box_would_stick_out(float x, float z, bool hits, float height)
+    {
+        var res = new MemoryResourceProvider()
+            .Add("Scenes/build.json", """{"scenes":["Scenes/A"]}""")
+            .Add("Scenes/A.json", """
+            {"objects":[{"name":"ball","scale":[1.5,1,1],"components":[{"type":"SphereCollider","Radius":2}]}]}
+            """);
+        using var host = HeadlessHost.Create(res);
+        host.Boot();
+        host.RunFrames(1);
+        bool hit = host.World.Physics.Raycast(new Ray(new Vector3(x, 10, z), -Vector3.UnitY), out var found);
+        Assert.Equal(hits, hit);
+        if (hits) Assert.Equal(height, found.Point.Y, 2);
+    }
+
+    [Fact]
+    public void A_ray_that_starts_inside_a_ball_hits_it_where_it_starts_and_one_pointing_away_misses_it()
+    {
+        var res = new MemoryResourceProvider()
+            .Add("Scenes/build.json", """{"scenes":["Scenes/A"]}""")
+            .Add("Scenes/A.json", """{"objects":[{"name":"ball","position":[0,0,5],"components":[{"type":"SphereCollider"}]}]}""");
+        using var host = HeadlessHost.Create(res);
+        host.Boot();
+        host.RunFrames(1);
+        var physics = host.World.Physics;
+        Assert.True(physics.Raycast(new Ray(new Vector3(0, 0, 5.1f), Vector3.UnitZ), out var inside));
+        Assert.Equal(0f, inside.Distance, 3);
+        Assert.False(physics.Raycast(new Ray(new Vector3(0, 0, 3), -Vector3.UnitZ), out _));
+        Assert.True(physics.Raycast(new Ray(new Vector3(0, 0, 3), Vector3.UnitZ), out var ahead));
+        Assert.Equal(1.5f, ahead.Distance, 3);
+    }
 }

@@ -11,10 +11,11 @@ public class StageMeshTests
         var data = new TheoryData<string>
         {
             StageMeshes.Ground, StageMeshes.Floor, StageMeshes.Cell, StageMeshes.DropMarker, StageMeshes.Station,
-            StageMeshes.TrafficEnd, StageMeshes.LabelRound, StageMeshes.LabelSquare, StageMeshes.BaseBoard,
+            StageMeshes.TrafficEnd, StageMeshes.BaseBoard,
             StageMeshes.Meadow, StageMeshes.Hills, StageMeshes.Trees, StageMeshes.Water, StageMeshes.Locomotive,
         };
         for (int type = 1; type <= 6; type++) data.Add(StageMeshes.RoadShape(type));
+        for (int k = 0; k < RouteMarkers.Count; k++) data.Add(StageMeshes.Label((MarkerShape)k));
         for (int i = 1; i <= 3; i++) data.Add(StageMeshes.BuildingPrefix + i);
         return data;
     }

@@ -157,9 +157,10 @@ public class TemplateTests
             float reach = id == 1 ? 0.5f : 1f;
             Assert.True(MathF.Max(MathF.Max(-min.X, max.X), MathF.Max(-min.Z, max.Z)) <= reach, $"Building{id} spans {min} to {max}");
         }
-        // The locomotive, and the two route markers it may wear, each with the pattern colour-blind players see.
+        // The locomotive, and the route markers it may wear, each with the pattern colour-blind players see.
         var car = loader.Template("Car/Car");
-        Assert.Equal(["Car", "Route0", "Pattern", "Route1", "Pattern"], Drawables(car).Select(d => d.Item1.GameObject.Name));
+        string[] drawn = ["Car", .. Enumerable.Range(0, RouteMarkers.Count).SelectMany(k => (string[])[$"Route{k}", "Pattern"])];
+        Assert.Equal(drawn, Drawables(car).Select(d => d.Item1.GameObject.Name));
         foreach (var kind in (string[])["Smog", "Ribbon", "Fireworks"])
             Assert.NotNull(loader.Template("Particle/" + kind).GetComponent<ParticleSystem>());
         Assert.NotNull(loader.Template("BaseBoard/BaseBoard"));

@@ -133,13 +133,15 @@ public sealed class GameRootTests : IDisposable
         Assert.Equal(hinted, camera.LocalPosition);
     }
 
-    /// <summary>The camera looks at the board's centre from the distance that frames the board.</summary>
-    private static void AssertFramesTheBoard(Transform camera, float zoom = 1f)
+    /// <summary>The camera looks at the board's centre from the distance that frames the board beside the screens over it.</summary>
+    private void AssertFramesTheBoard(Transform camera, float zoom = 1f)
     {
+        // The stage's screens open with it; from the next frame the view is framed beside them.
+        m_Host.RunFrames(1);
         var forward = camera.Forward;
         var ground = camera.Position + forward * (-camera.Position.Y / forward.Y);
         Assert.True(ground.Length() < 1e-3f, $"the view meets the ground at {ground}, not at the board's centre");
-        Assert.Equal(Game.CameraSystem.FramedDistance() * zoom, Vector3.Distance(camera.Position, ground), 3);
+        Assert.Equal(Game.CameraSystem.Framing().Distance * zoom, Vector3.Distance(camera.Position, ground), 3);
     }
 
     [Fact]
@@ -147,9 +149,9 @@ public sealed class GameRootTests : IDisposable
     {
         Game.ChallengeStageById(1);
         var camera = m_Host.World.Find("Camera")!.Transform;
-        float small = Game.CameraSystem.FramedDistance();
+        float small = Game.CameraSystem.Framing().Distance;
         Game.ChallengeStageById(31);
-        float large = Game.CameraSystem.FramedDistance();
+        float large = Game.CameraSystem.Framing().Distance;
         // A 6 x 6 board stands further off than a 4 x 4 one, so both fill the window alike.
         Assert.InRange(large / small, 1.3f, 1.6f);
 

@@ -50,6 +50,33 @@ public sealed class BattleFormTests : IDisposable
         Assert.Equal(["LevelReset_Click", "LevelReset_Show"], tracked.TrackedNames());
     }
 
+    [Theory]
+    [InlineData(0)] // remote config may leave no reset free
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_video_marker_shows_exactly_while_the_next_reset_costs_a_video_until_one_is_granted(int free)
+    {
+        int resets = 0;
+        GameEntry.Event.AddListener(CommonEventId.STAGE_NODERESET, () => resets++);
+        SDKSystem.Instance.Defaults[nameof(CloudParameter.RefreshCount)] = free;
+        m_Play.Play.Enter(3);
+        m_Play.Host.RunFrames(2);
+        for (int press = 1; press <= free; press++)
+        {
+            Assert.False(ScreenPlay.Hud.ResetMarkerShown, $"marked before free press {press}");
+            m_Play.Press<BattleForm>("RightContainer/ResetBtn");
+            Assert.Equal(press, resets);
+        }
+        Assert.True(ScreenPlay.Hud.ResetMarkerShown, "the paid press is not marked");
+        m_Play.Press<BattleForm>("RightContainer/ResetBtn");
+        Assert.Equal(free, resets); // the video plays first
+        m_Play.Host.RunFrames(3);
+        Assert.Equal(free + 1, resets);
+        Assert.False(ScreenPlay.Hud.ResetMarkerShown);
+        m_Play.Press<BattleForm>("RightContainer/ResetBtn");
+        Assert.Equal((free + 2, false), (resets, ScreenPlay.Hud.ResetMarkerShown));
+    }
+
     [Fact]
     public void A_paid_reset_whose_video_is_closed_early_or_a_press_outside_the_puzzle_resets_nothing()
     {

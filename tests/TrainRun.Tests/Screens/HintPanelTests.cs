@@ -39,6 +39,29 @@ public sealed class HintPanelTests
         Assert.True(hud.HintPanelShown);
         Assert.Equal(2, hints);
         Assert.Equal(4, play.Analytics.Tracked.Count);
+
+        // Each opening starts at the top of the picture, wherever the last one was scrolled to.
+        var content = hud.FormTransform.Find("HintContainer/Viewport/Content")!.GameObject.GetComponent<UIRect>()!;
+        var top = content.AnchoredPosition;
+        content.AnchoredPosition = top + new System.Numerics.Vector2(0, 120);
+        play.Press<BattleForm>("RightContainer/HintBtn");
+        play.Press<BattleForm>("RightContainer/HintBtn");
+        Assert.Equal(top, content.AnchoredPosition);
+        Assert.Equal(3, hints);
+
+        // Escape closes the open panel first; only the next one pauses.
+        play.Host.Key(Key.Escape);
+        Assert.False(hud.HintPanelShown);
+        Assert.False(ScreenPlay.IsOpen<PauseForm>());
+        play.Host.Key(Key.Escape);
+        Assert.True(ScreenPlay.IsOpen<PauseForm>());
+        play.Host.Key(Key.Escape);
+
+        // The next stage's hint is paid for again, and its panel starts closed.
+        StagePlay.Game.ChallengeStageById(2);
+        play.Host.RunFrames(2);
+        Assert.True(hud.NeedWatchAds);
+        Assert.False(hud.HintPanelShown);
     }
 
     [Fact]

@@ -52,6 +52,27 @@ public sealed class SettleFormTests
         Assert.Equal(0, PickUpSystem.Instance.Flying);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_on_the_settlement_takes_the_way_on_that_costs_no_video(bool win)
+    {
+        using var play = new ScreenPlay();
+        var coin = StagePlay.Game.NumericalSystem.GetNumerical(Numerical.Coin);
+        play.Play.Enter(1);
+        if (win) play.Solve(1);
+        else play.Lose();
+        play.Host.Key(Key.Escape);
+        play.Host.RunFrames(2);
+        Assert.Equal(DesktopAdService.Showing.None, ScreenPlay.Ads.Current);
+        if (win)
+        {
+            Assert.True(ScreenPlay.Settle.RewardTaken);
+            Assert.Equal(SettleForm.BaseCoin, coin.Value);
+        }
+        else Assert.True(ScreenPlay.IsOpen<StageForm>(), "Escape after a loss did not open the stage list");
+    }
+
     [Fact]
     public void An_instant_change_during_the_count_up_does_not_strand_the_settlement()
     {

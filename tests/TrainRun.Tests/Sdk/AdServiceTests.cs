@@ -109,6 +109,23 @@ public sealed class AdServiceTests : IDisposable
         Assert.True(Sdk.IsVideoAvailable);
     }
 
+    [Fact]
+    public void The_cards_own_buttons_sound_like_every_other_button()
+    {
+        m_Host.RunFrames(90);
+        Sdk.ShowVideo(_ => { });
+        m_Host.RunFrames(2);
+        var cards = Service.Cards!;
+        foreach (var button in new[] { cards.ActionButton, cards.CloseButton })
+        {
+            m_Host.RunFrames(60); // the last button's sound has ended
+            Assert.False(SoundManager.Manage.ClipIsPlayIng((int)SoundClip.Button));
+            m_Host.Tap(TrainRun.Tests.UI.UIWorlds.ScreenCentre(m_Host, button.GameObject));
+            Assert.True(SoundManager.Manage.ClipIsPlayIng((int)SoundClip.Button), button.GameObject.Name);
+        }
+        Assert.Equal(DesktopAdService.Showing.None, Service.Current);
+    }
+
     /// <summary>The events of one video in the order a service may send them, and the answer they add up to.</summary>
     public static TheoryData<string, bool> EventOrders() => new()
     {

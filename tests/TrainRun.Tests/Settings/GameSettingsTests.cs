@@ -103,4 +103,43 @@ public sealed class GameSettingsTests
         settings.Sound = true;
         Assert.False(SoundManager.Manage.BgmSource.IsPlaying); // music stays off by its own switch
     }
+
+    [Theory]
+    // the saved share; where its value button, its + and its − take it
+    [InlineData(0f, 0.1f, 0.1f, 0f)]          // − stops at silence
+    [InlineData(0.2f, 0.3f, 0.3f, 0.1f)]      // a share saved when volumes stepped in fifths
+    [InlineData(0.3f, 0.4f, 0.4f, 0.2f)]      // 0.3f / 0.1f is just under 3
+    [InlineData(0.37f, 0.4f, 0.4f, 0.3f)]     // between tenths: the tenth just above or below
+    [InlineData(0.95f, 1f, 1f, 0.9f)]
+    [InlineData(1f, 0f, 1f, 0.9f)]            // the value button wraps round to silence; + stops at full
+    public void A_volume_steps_by_tenths_to_the_next_tenth_either_way(float saved, float next, float raised, float lowered)
+    {
+        Assert.Equal(next, SettingsForm.NextVolume(saved), 4);
+        Assert.Equal(raised, SettingsForm.RaiseVolume(saved), 4);
+        Assert.Equal(lowered, SettingsForm.LowerVolume(saved), 4);
+    }
+
+    [Fact]
+    public void A_volume_saved_in_fifths_reads_as_it_was_and_its_button_steps_it_a_tenth()
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetFloat(GameSettings.MusicVolumeKey, 0.6f);
+        using var play = new StagePlay(store: store);
+        GameEntry.UI.OpenUIForm<SettingsForm>((int)UIFormId.Settings);
+        play.Host.RunFrames(2);
+        var form = (SettingsForm)GameEntry.UI.UIManager.GetUIFormById<SettingsForm>((int)UIFormId.Settings)!;
+        Assert.Equal("60 %", form.ValueOf(GameSetting.MusicVolume));
+        form.ButtonOf(GameSetting.MusicVolume).Click();
+        Assert.Equal("70 %", form.ValueOf(GameSetting.MusicVolume));
+        Assert.Equal(0.7f, store.GetFloat(GameSettings.MusicVolumeKey, 0f), 4);
+        Assert.Equal(0.7f, SoundManager.Manage.MusicVolume, 4);
+
+        // − and + beside it, through the pointer.
+        var row = form.FormTransform.Find("Rows/MusicVolume")!;
+        play.Host.Tap(TrainRun.Tests.UI.UIWorlds.ScreenCentre(play.Host, row.Find("LowerBtn")!.GameObject));
+        play.Host.Tap(TrainRun.Tests.UI.UIWorlds.ScreenCentre(play.Host, row.Find("LowerBtn")!.GameObject));
+        Assert.Equal("50 %", form.ValueOf(GameSetting.MusicVolume));
+        play.Host.Tap(TrainRun.Tests.UI.UIWorlds.ScreenCentre(play.Host, row.Find("RaiseBtn")!.GameObject));
+        Assert.Equal(0.6f, SoundManager.Manage.MusicVolume, 4);
+    }
 }

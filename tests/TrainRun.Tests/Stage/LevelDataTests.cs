@@ -83,7 +83,8 @@ public sealed class LevelDataTests
               {"id":9,"mapSize":4,"startId":"0","endId":"3","nodeParams":"0:1:0:1000000:0"},
               {"id":10,"mapSize":2,"startId":"0","endId":"3","nodeParams":"0:1:0:0:0,1:1:0:0:0,2:1:0:0:0,3:1:0:0:0,0:1:0:0:0"},
               {"id":11,"mapSize":4,"startId":"-1","endId":"3","nodeParams":"0:1:0:0:0"},
-              {"id":12,"mapSize":4,"startId":"0","endId":"99","nodeParams":"0:1:0:0:0"}]}
+              {"id":12,"mapSize":4,"startId":"0","endId":"99","nodeParams":"0:1:0:0:0"},
+              {"id":13,"mapSize":4,"startId":"0,1,2,3,4,5,6","endId":"9,10,11,12,13,14,15","nodeParams":"0:1:0:0:0"}]}
             """;
         var nodes = """{"dataArray":[{"id":1,"pointParams":"0:0"},{"id":2,"pointParams":"0:0,2"}]}""";
         var resources = new MemoryResourceProvider().Add("Data/tmpl_level.json", levels).Add("Data/tmpl_node.json", nodes);
@@ -95,7 +96,7 @@ public sealed class LevelDataTests
         Assert.Equal([1], levelTable.table.Keys);
         Assert.Equal([1], nodeTable.table.Keys);
         var errors = log.Sink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
-        Assert.Equal(12, errors.Count);
+        Assert.Equal(13, errors.Count);
         string[][] expected =
         [
             ["tmpl_level", "dataArray[1] (id 2)", "field \"endId\"", "1 end cell for 2 start cells"],
@@ -109,6 +110,7 @@ public sealed class LevelDataTests
             ["tmpl_level", "dataArray[9] (id 10)", "field \"nodeParams\"", "5 tiles on a board of 4 cells"],
             ["tmpl_level", "dataArray[10] (id 11)", "field \"startId\"", "route 0 starts on cell -1"],
             ["tmpl_level", "dataArray[11] (id 12)", "field \"endId\"", "route 0 ends on cell 99"],
+            ["tmpl_level", "dataArray[12] (id 13)", "field \"startId\"", "7 routes; a stage has at most 6"],
             ["tmpl_node", "dataArray[1] (id 2)", "field \"pointParams\"", "entry 1 \"2\" has 1 part;"],
         ];
         for (int i = 0; i < expected.Length; i++)

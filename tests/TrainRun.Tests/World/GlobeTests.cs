@@ -144,7 +144,7 @@ public sealed class GlobeTests
         GameEntry.UI.CloseUIForm((int)UIFormId.CountryEntrance);
         var orbit = WorldPlay.Earth.earthOrbit!;
         var before = orbit.Rotation;
-        var from = new Vector2(300f, 400f);
+        var from = GlobeOnScreen(play.Host).Centre;
         play.Host.Drag(from, from + new Vector2(dx, dy), steps: 12);
         var afterDrag = orbit.Rotation;
         Assert.True(Angle(before, afterDrag) > 1f, $"a drag of ({dx}, {dy}) did not turn the globe");
@@ -153,6 +153,63 @@ public sealed class GlobeTests
         var moved = Vector3.Transform(front, afterDrag) - Vector3.Transform(front, before);
         if (dx != 0) Assert.True(Math.Sign(moved.X) == Math.Sign(dx), $"the front moved {moved} for a drag of ({dx}, {dy})");
         Assert.True(play.Host.RunUntil(() => !play.Host.World.IsAnimating, 60 * 3), "the globe never came to rest");
+    }
+
+    [Theory]
+    // where the drag starts, in rim radii from the globe's centre on screen (y down), and whether it spins the globe
+    [InlineData(0.5f, -0.5f, true)]
+    [InlineData(-0.2f, 0.8f, true)]
+    [InlineData(-0.85f, 0.85f, false)]  // the sky off its rim, though inside the square around it
+    [InlineData(-2.5f, 0f, false)]      // the sky well beside it
+    public void A_drag_spins_the_globe_only_when_it_starts_on_the_globe(float x, float y, bool spins)
+    {
+        using var play = new WorldPlay();
+        GameEntry.UI.CloseUIForm((int)UIFormId.CountryEntrance);
+        var orbit = WorldPlay.Earth.earthOrbit!;
+        var before = orbit.Rotation;
+        var (centre, radius) = GlobeOnScreen(play.Host);
+        var from = centre + new Vector2(x, y) * radius;
+        play.Host.Drag(from, from + new Vector2(200f, 0f), steps: 12);
+        play.Host.RunFrames(30);
+        Assert.Equal(spins, Angle(before, orbit.Rotation) > 1f);
+    }
+
+    [Fact]
+    public void A_drag_on_the_globe_beside_the_open_entrance_spins_it_but_one_on_the_entrances_panel_does_not()
+    {
+        using var play = new WorldPlay();
+        Assert.True(ScreenPlay.IsOpen<CountryEntranceForm>()); // open at the start, its press catcher over the globe
+        var orbit = WorldPlay.Earth.earthOrbit!;
+        var before = orbit.Rotation;
+
+        // The player's first drag on the globe spins it; the entrance gives way.
+        var from = GlobeOnScreen(play.Host).Centre;
+        play.Host.Drag(from, from + new Vector2(200f, 0f), steps: 12);
+        play.Host.RunFrames(30);
+        Assert.True(Angle(before, orbit.Rotation) > 1f, "a drag on the globe beside the entrance did not spin it");
+        Assert.False(ScreenPlay.IsOpen<CountryEntranceForm>());
+
+        // A drag on the panel itself closes it too, but does not spin the globe.
+        var spin = orbit.GameObject.GetComponent<EarthTouchControl>()!;
+        play.Host.RunFrames(1);
+        Assert.True(play.Host.RunUntil(() => spin.panVelocity == Vector2.Zero, 60 * 5), "the globe never came to rest");
+        GameEntry.UI.OpenUIForm<CountryEntranceForm, int>((int)UIFormId.CountryEntrance, 1);
+        play.Host.RunFrames(2);
+        before = orbit.Rotation;
+        var onPanel = play.Screens.ScreenPoint(ScreenPlay.Form<CountryEntranceForm>().FormTransform.Find("Panel")!.GameObject);
+        play.Host.Drag(onPanel, onPanel + new Vector2(200f, 0f), steps: 12);
+        play.Host.RunFrames(30);
+        Assert.True(Angle(before, orbit.Rotation) < 0.5f, "a drag on the entrance's panel spun the globe");
+    }
+
+    /// <summary>Where the globe's centre is drawn (pixels, y down) and the radius of its outline there.</summary>
+    private static (Vector2 Centre, float Radius) GlobeOnScreen(HeadlessHost host)
+    {
+        var camera = TrainRunGame.Instance.CameraSystem.Camera;
+        var centre = WorldPlay.Earth.earthOrbit!.Position;
+        var c = camera.WorldToScreenPoint(centre, host.ScreenSize);
+        var rim = camera.WorldToScreenPoint(centre + camera.Transform.Right * GlobeMeshes.Radius, host.ScreenSize);
+        return (new Vector2(c.X, c.Y), MathF.Abs(rim.X - c.X));
     }
 
     private static float Angle(Quaternion a, Quaternion b) => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(a, b)))) * 180f / MathF.PI;

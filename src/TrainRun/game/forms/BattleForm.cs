@@ -124,9 +124,11 @@ public sealed class BattleForm : UIFormBase
         ShowLevel();
         intCurRefreshCount = 0;
         blWantShowAds = true;
-        goResetVideo.SetActive(false);
+        ShowResetMarker();
         goCongratulations.SetActive(false);
         m_ReturnBtn.SetActive(true);
+        // The stage's view is framed in what the bars and buttons leave free.
+        ScreenEdges.Instance.Hold(FormTransform);
         var keys = TrainRunGame.Instance.StageSystem.Keys;
         keys.ResetRequested -= BtnCallBack_Reset;
         keys.ResetRequested += BtnCallBack_Reset;
@@ -146,6 +148,7 @@ public sealed class BattleForm : UIFormBase
 
     public override void OnClose()
     {
+        ScreenEdges.Instance.Release(FormTransform);
         if (TrainRunGame.Instance?.StageSystem?.Keys is { } keys)
         {
             keys.ResetRequested -= BtnCallBack_Reset;
@@ -165,10 +168,15 @@ public sealed class BattleForm : UIFormBase
         if (m_UndoBtn.Interactable != can) m_UndoBtn.Interactable = can;
     }
 
-    /// <summary>Escape (B) over the board opens the pause panel.</summary>
+    /// <summary>Escape (B) over the board closes the hint panel when it is open, and otherwise opens the pause panel.</summary>
     public override bool OnBack()
     {
-        BtnCallBack_Pause();
+        if (m_HintPanel.ActiveSelf)
+        {
+            PlayButton();
+            SetHintPanelActive(false);
+        }
+        else BtnCallBack_Pause();
         return true;
     }
 
@@ -222,9 +230,8 @@ public sealed class BattleForm : UIFormBase
         // Outside the puzzle a reset changes nothing, so it must not cost a video either.
         if (!IsRiddle) return;
         intCurRefreshCount += 1;
-        int free = (int)SDKSystem.Instance.GetDoubleValue(CloudParameter.RefreshCount);
-        goResetVideo.SetActive(intCurRefreshCount >= free && blWantShowAds);
-        if (intCurRefreshCount > free && blWantShowAds)
+        ShowResetMarker();
+        if (intCurRefreshCount > FreeResets && blWantShowAds)
         {
             SDKSystem.Instance.TrackEvent(AjConfig.LevelReset_Click_Ad);
             VideoOffer.Show(m_resetAnswered, AjConfig.LevelReset_Show_Ad);
@@ -234,6 +241,11 @@ public sealed class BattleForm : UIFormBase
         SDKSystem.Instance.TrackEvent(AjConfig.LevelReset_Show);
         GameEntry.Event.Dispatch(CommonEventId.STAGE_NODERESET);
     }
+
+    private static int FreeResets => (int)SDKSystem.Instance.GetDoubleValue(CloudParameter.RefreshCount);
+
+    // The video marker shows while the next press costs a video: from the start when no reset is free.
+    private void ShowResetMarker() => goResetVideo.SetActive(blWantShowAds && intCurRefreshCount >= FreeResets);
 
     public void BtnCallBcak_Skip()
     {

@@ -6,9 +6,10 @@ namespace TrainRun;
 
 /// <summary>
 /// The player's settings, one row each: a name and a button showing the value; pressing the
-/// button steps the value on (on and off; volumes in fifths round to silence; the term table's
-/// languages in turn; the ad modes). Every change takes effect and is saved at once. Opened from
-/// the hall's settings button and from the pause panel; Escape closes it.
+/// button steps the value on (on and off; volumes in tenths round to silence; the term table's
+/// languages in turn; the ad modes), and the volumes have a − and a + beside it, a tenth down or
+/// up. Every change takes effect and is saved at once. Opened from the hall's settings button and
+/// from the pause panel; Escape closes it.
 /// </summary>
 public sealed class SettingsForm : UIFormBase
 {
@@ -19,7 +20,7 @@ public sealed class SettingsForm : UIFormBase
         GameSetting.Language, GameSetting.ColourBlindMarkers, GameSetting.RelaxedMode, GameSetting.AdMode, GameSetting.AnalyticsRecording,
     ];
 
-    private const float VolumeStep = 0.2f;
+    private const float VolumeStep = 0.1f;
 
     private readonly Text[] m_Values = new Text[Rows.Length];
     private readonly Button[] m_Buttons = new Button[Rows.Length];
@@ -48,6 +49,9 @@ public sealed class SettingsForm : UIFormBase
             m_Buttons[i] = BattleForm.Child(row, "ValueBtn").GameObject.GetComponent<Button>()!;
             m_Values[i] = BattleForm.Child(row, "ValueBtn/Value").GameObject.GetComponent<Text>()!;
             m_Buttons[i].Clicked += () => Step(setting);
+            if (setting is not (GameSetting.MusicVolume or GameSetting.SoundVolume)) continue;
+            BattleForm.Bind(row, "LowerBtn", () => Nudge(setting, up: false));
+            BattleForm.Bind(row, "RaiseBtn", () => Nudge(setting, up: true));
         }
         BattleForm.Bind(root, "CloseBtn", BtnCallBack_Close);
         Focus.BackButton = BattleForm.Child(root, "CloseBtn").GameObject.GetComponent<Button>();
@@ -100,6 +104,16 @@ public sealed class SettingsForm : UIFormBase
         Refresh();
     }
 
+    /// <summary>A volume a tenth down or up, stopping at silence and at full volume.</summary>
+    public void Nudge(GameSetting setting, bool up)
+    {
+        BattleForm.PlayButton();
+        var s = Settings;
+        if (setting == GameSetting.MusicVolume) s.MusicVolume = up ? RaiseVolume(s.MusicVolume) : LowerVolume(s.MusicVolume);
+        else if (setting == GameSetting.SoundVolume) s.SoundVolume = up ? RaiseVolume(s.SoundVolume) : LowerVolume(s.SoundVolume);
+        Refresh();
+    }
+
     /// <summary>Every row's value in the current language.</summary>
     private void Refresh()
     {
@@ -131,8 +145,17 @@ public sealed class SettingsForm : UIFormBase
 
     private static string Percent(float share) => ((int)MathF.Round(share * 100)).ToString(CultureInfo.InvariantCulture) + " %";
 
-    /// <summary>A fifth louder; from full volume back to silence.</summary>
-    private static float NextVolume(float v) => v >= 1f - 1e-3f ? 0f : MathF.Min(1f, MathF.Round((v + VolumeStep) / VolumeStep) * VolumeStep);
+    /// <summary>
+    /// The next tenth above <paramref name="v"/>; from full volume back to silence. A saved share
+    /// between tenths (an older build's, or one written by hand) goes to the tenth just above it.
+    /// </summary>
+    internal static float NextVolume(float v) => v >= 1f - 1e-3f ? 0f : RaiseVolume(v);
+
+    /// <summary>The next tenth above <paramref name="v"/>, at most full volume.</summary>
+    internal static float RaiseVolume(float v) => MathF.Min(1f, ((int)MathF.Floor(v / VolumeStep + 1e-3f) + 1) / 10f);
+
+    /// <summary>The next tenth below <paramref name="v"/>, at least silence.</summary>
+    internal static float LowerVolume(float v) => MathF.Max(0f, ((int)MathF.Ceiling(v / VolumeStep - 1e-3f) - 1) / 10f);
 
     private static int IndexOf<T>(IReadOnlyList<T> list, T value)
     {

@@ -26,6 +26,8 @@ public sealed class SettleForm : UIFormBase
     private UIRect m_CoinIcon = null!;
     private Transform failureDisplay = null!;
     private GFText m_StageListLabel = null!;
+    private Button? m_CollectBtn;
+    private Button? m_StageListBtn;
     private bool isSucceed;
     private readonly int coin = BaseCoin;
     private bool isWatchedVideo;
@@ -67,11 +69,11 @@ public sealed class SettleForm : UIFormBase
         m_CoinIcon = BattleForm.Child(succeedDisplay, "CoinIcon").GameObject.GetComponent<UIRect>()!;
         m_Moves = BattleForm.Child(succeedDisplay, "Moves").GameObject.GetComponent<Text>()!;
         BattleForm.Bind(succeedDisplay, "Reward/RewardBtn", BtnCallBack_Reward);
-        BattleForm.Bind(succeedDisplay, "SkipBtn", BtnCallBack_Later);
+        m_CollectBtn = HallForm.Bind(succeedDisplay, "SkipBtn", BtnCallBack_Later);
         failureDisplay = BattleForm.Child(root, "Failure");
         BattleForm.Bind(failureDisplay, "Keep/BtnKeep", BtnCallBack_Revive);
         BattleForm.Bind(failureDisplay, "Revive/ReviveBtn", BtnCallBack_Revive);
-        BattleForm.Bind(failureDisplay, "SkipBtn", BtnCallBack_Skip);
+        m_StageListBtn = HallForm.Bind(failureDisplay, "SkipBtn", BtnCallBack_Skip);
         m_StageListLabel = BattleForm.Child(failureDisplay, "SkipBtn/Label").GameObject.GetComponent<GFText>()!;
         var aniEvent = succeedDisplay.GameObject.AddComponent<AniEvent>();
         aniEvent.Init(PlayStarClip);
@@ -88,6 +90,8 @@ public sealed class SettleForm : UIFormBase
         succeedDisplay.GameObject.SetActive(isSucceed);
         failureDisplay.GameObject.SetActive(!isSucceed);
         m_StageListLabel.Reset("settle.stagelist");
+        // Escape takes the way on that costs no video: the plain reward, or the stage list.
+        Focus.BackButton = isSucceed ? m_CollectBtn : m_StageListBtn;
         if (isSucceed) OnSucceed();
     }
 

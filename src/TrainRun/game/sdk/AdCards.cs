@@ -125,11 +125,26 @@ public sealed class AdCards : Behaviour
 
     public void SetBanner(bool shown) => m_Banner.SetActive(shown);
 
-    private void OnClose() => m_Service.CloseCard();
+    private void OnClose()
+    {
+        PlayButton();
+        m_Service.CloseCard();
+    }
 
-    private void OnAction() => m_Service.ClickCard(banner: false);
+    private void OnAction()
+    {
+        PlayButton();
+        m_Service.ClickCard(banner: false);
+    }
 
-    private void OnBannerClicked() => m_Service.ClickCard(banner: true);
+    private void OnBannerClicked()
+    {
+        PlayButton();
+        m_Service.ClickCard(banner: true);
+    }
+
+    // The cards are buttons like any other screen's, so they sound like them.
+    private static void PlayButton() => SoundManager.Manage.PlayEffectById(SoundClip.Button);
 
     private static string Term(string term) =>
         EngineObject.IsAlive(GameEntry.Localization) ? GameEntry.Localization.GetTermString(term) : term;

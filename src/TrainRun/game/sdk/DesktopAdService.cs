@@ -155,13 +155,25 @@ public sealed class DesktopAdService : IAdMediationService
     public void DisplayBanner()
     {
         m_BannerWanted = true;
+        KeepBannerSlot(m_Mode != AdServiceMode.None);
         RefreshBanner();
     }
 
     public void HideBanner()
     {
         m_BannerWanted = false;
+        KeepBannerSlot(false);
         RefreshBanner();
+    }
+
+    // While a banner is wanted its place at the bottom stays kept, loaded or not, so the stage's
+    // view is framed above it once and does not move when it comes.
+    private void KeepBannerSlot(bool keep)
+    {
+        if (m_Cards?.Banner.GetComponent<UIRect>() is not { } slot) return;
+        var edges = m_World.Services.GetOrCreate<ScreenEdges>();
+        if (keep) edges.HoldSlot(slot);
+        else edges.ReleaseSlot(slot);
     }
 
     /// <summary>The player closed the card on screen: a video before its reward grants nothing.</summary>

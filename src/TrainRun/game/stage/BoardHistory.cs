@@ -143,7 +143,7 @@ public sealed class BoardHistory
             if (node.CurID != cell || node.CurParam.height != height)
             {
                 node.OnDragCallBack(cell, height);
-                node.DisObjCtrl.LocalPosition = NodeManager.GetCellLocalPos(cell, size) with { Y = height * 0.5f };
+                node.DisObjCtrl.LocalPosition = NodeManager.GetCellLocalPos(cell, size) with { Y = height * NodeManager.LevelHeight };
             }
             if ((int)node.ConnectionOir != turn) node.SetNodeAngle(Turning.ToOir(turn));
         }

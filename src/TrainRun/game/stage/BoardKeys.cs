@@ -245,7 +245,7 @@ public sealed class BoardKeys
         if (m_Cursor is null || m_Cell < 0) return;
         var top = m_Stage.NodeManager.GetTopNodeById(m_Cell);
         var at = NodeManager.GetCellLocalPos(m_Cell, m_Stage.MapSize);
-        float y = top is null ? -0.5f : top.CurParam.height * 0.5f;
+        float y = top is null ? -0.5f : top.CurParam.height * NodeManager.LevelHeight;
         var wanted = at with { Y = y };
         if (m_Cursor.LocalPosition != wanted) m_Cursor.LocalPosition = wanted;
     }

@@ -7,9 +7,11 @@ namespace TrainRun;
 /// <summary>
 /// Places the scene's main camera and directional light for the hall (globe) and for the stage,
 /// switches the stage's pan-and-orbit on and off, and moves the camera to the stage's hint view.
-/// The stage view frames the board: its distance follows the board's size and the window's shape,
-/// so any board fills a fair part of any window. The wheel zooms within limits and Home (or the
-/// hint) puts the view back; a resized window is framed again as it is.
+/// The stage view frames the board, its stacks and stations in the part of the window the stage's
+/// screens leave free (the top bar, the side buttons, the banner's place): the camera still looks
+/// at the board's centre, so it swings about it, and its picture is moved so the board stands in
+/// the middle of the free part. The wheel zooms within limits and Home (or the hint) puts the view back; a resized
+/// window, or screens keeping other edges, are framed again as they are.
 /// </summary>
 public sealed class CameraSystem : IGameSystem
 {
@@ -28,11 +30,17 @@ public sealed class CameraSystem : IGameSystem
     private Color? m_stageSkyBottom;
     private const float BattleFieldOfView = 35f;
 
-    /// <summary>Share of the window (from its centre to its edge) the board spans at the framed distance.</summary>
+    /// <summary>Share of the free part of the window (from its centre to its edge) the board spans at the framed distance.</summary>
     private const float BoardShareOfView = 0.92f;
 
-    /// <summary>How high the stations and stacked tiles on a board reach, for the framing.</summary>
-    private const float BoardHeight = 1.0f;
+    /// <summary>How far above a block's level its rails and dressing reach: station houses, signals, and route markers (the larger colour-blind ones too).</summary>
+    public const float DressingReach = 1.15f;
+
+    /// <summary>How far the cell tiles reach below the board's top.</summary>
+    private const float BoardFoot = 0.1f;
+
+    /// <summary>Below this share of the window across or up and down, the free part is too small to frame in: the whole window is used.</summary>
+    private const float MinFreeShare = 0.3f;
     private const float ZoomNearest = 0.5f;
     private const float ZoomFarthest = 1.8f;
 
@@ -52,9 +60,12 @@ public sealed class CameraSystem : IGameSystem
     // The stage view: the side (in cells) of the board it frames, the zoom over the framed distance, and
     // the window size it was framed for (a new size frames again).
     private bool m_stageView;
-    private int m_boardSize;
+    // What the stage view frames: each cell's foot and, where a tile stands, the top of its stack and dressing.
+    private Vector3[] m_framed = [];
+    private int m_framedCount;
     private float m_zoom = 1f;
     private Vector2 m_framedFor;
+    private ScreenInsets m_framedInsets;
 
     public CameraSystem(TrainRunGame game) : base(game)
     {
@@ -104,7 +115,8 @@ public sealed class CameraSystem : IGameSystem
     /// <summary>The stage: the current stage's board seen from its corner, framed; the player may swing the camera around it.</summary>
     public void OnEnableBattle()
     {
-        m_boardSize = GameEntry.DataTable.GetTable<LevelEntity>()?.getData(TrainRunGameData.STAGE)?.mapSize ?? 0;
+        var level = GameEntry.DataTable.GetTable<LevelEntity>()?.getData(TrainRunGameData.STAGE);
+        m_framedCount = FramedPoints(level, ref m_framed);
         m_stageView = true;
         m_zoom = 1f;
         Place(Vector3.Zero, angle_Battle, BattleFieldOfView, s_BattleLight, orbit: true);
@@ -115,7 +127,8 @@ public sealed class CameraSystem : IGameSystem
 
     /// <summary>
     /// Once a frame while the stage shows: the wheel zooms towards or away from the point the view
-    /// looks at, Home puts the stage view back, and a window of a new size is framed again.
+    /// looks at, Home puts the stage view back, and a window of a new size, or with other edges
+    /// kept by screens, is framed again.
     /// </summary>
     public void UpdateStageView()
     {
@@ -129,42 +142,84 @@ public sealed class CameraSystem : IGameSystem
         }
         float wheel = input.WheelDelta;
         if (wheel != 0f) m_zoom = Math.Clamp(m_zoom * MathF.Pow(ZoomPerNotch, wheel), ZoomNearest, ZoomFarthest);
-        if (wheel != 0f || input.ScreenSize != m_framedFor) FrameStage(m_cameraTm.LocalEulerAngles);
+        if (wheel != 0f || input.ScreenSize != m_framedFor || ScreenEdges.Instance.Insets(input.ScreenSize) != m_framedInsets)
+            FrameStage(m_cameraTm.LocalEulerAngles);
     }
 
-    /// <summary>How far the stage camera stands from the board's centre to frame it in the current window and view, before zoom.</summary>
-    public float FramedDistance() => FramedDistance(m_boardSize, m_camera.FieldOfView, LiveWorld.Input.ScreenSize, m_cameraTm.LocalEulerAngles);
+    /// <summary>How the stage camera frames the current board in the current window, edges and view, before zoom.</summary>
+    public StageFraming Framing() =>
+        Frame(m_framed.AsSpan(0, m_framedCount), m_camera.FieldOfView, LiveWorld.Input.ScreenSize, ScreenEdges.Instance.Insets(LiveWorld.Input.ScreenSize), m_cameraTm.LocalEulerAngles);
 
     /// <summary>
-    /// How far a camera of vertical view angle <paramref name="fieldOfView"/>, looking along
-    /// <paramref name="euler"/> at the centre of a board of <paramref name="mapSize"/> x
-    /// <paramref name="mapSize"/> cells, stands so that the board and what stands on it span most
-    /// of a window of <paramref name="screen"/> pixels, across or up and down, whichever is tighter.
+    /// How a camera of vertical view angle <paramref name="fieldOfView"/>, looking along
+    /// <paramref name="euler"/> at the board's centre (the origin), frames <paramref name="points"/>
+    /// in a window of <paramref name="screen"/> pixels with <paramref name="insets"/> kept by
+    /// screens: they span most of the free part, across or up and down, whichever is tighter, and
+    /// the picture is moved so they stand in the free part's middle.
     /// </summary>
-    public static float FramedDistance(int mapSize, float fieldOfView, Vector2 screen, Vector3 euler)
+    public static StageFraming Frame(ReadOnlySpan<Vector3> points, float fieldOfView, Vector2 screen, ScreenInsets insets, Vector3 euler)
     {
-        float half = Math.Max(1, mapSize) * 0.5f;
-        float aspect = screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
-        float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f), tanH = tanV * aspect;
+        if (screen.X <= 0 || screen.Y <= 0) (screen, insets) = (new Vector2(16f, 9f), default);
+        var free = insets.FreeSize(screen);
+        if (free.X < screen.X * MinFreeShare || free.Y < screen.Y * MinFreeShare) (insets, free) = (default, screen);
+        // The free part's middle and size in the view's own units (-1 to 1 across the window, y up).
+        var middle = insets.FreeCentre(screen);
+        var freeMiddle = new Vector2(middle.X / screen.X * 2f - 1f, 1f - middle.Y / screen.Y * 2f);
+        var freeSpan = free / screen * 2f * BoardShareOfView;
+
+        float tanV = MathF.Tan(fieldOfView * MathF.PI / 360f), tanH = tanV * screen.X / screen.Y;
         var rotation = Rotations.FromEuler(euler);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        // Perspective makes the near corners larger than the far ones: a few rounds settle the distance.
-        float distance = 4f * half / tanV;
-        for (int round = 0; round < 6; round++)
+        float reach = 0.5f;
+        foreach (var p in points) reach = MathF.Max(reach, p.Length());
+        // Perspective makes near points larger than far ones: a few rounds settle the distance.
+        float distance = 4f * reach / tanV;
+        Vector2 low = default, high = default;
+        for (int round = 0; round < 8; round++)
         {
-            float widest = 0f;
-            for (int corner = 0; corner < 8; corner++)
+            (low, high) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+            foreach (var p in points)
             {
-                var p = new Vector3((corner & 1) == 0 ? -half : half, (corner & 4) == 0 ? 0f : BoardHeight, (corner & 2) == 0 ? -half : half);
                 var v = p + forward * distance;
                 float depth = MathF.Max(Vector3.Dot(v, forward), 0.1f);
-                widest = MathF.Max(widest, MathF.Max(MathF.Abs(Vector3.Dot(v, right)) / (depth * tanH), MathF.Abs(Vector3.Dot(v, up)) / (depth * tanV)));
+                var seen = new Vector2(Vector3.Dot(v, right) / (depth * tanH), Vector3.Dot(v, up) / (depth * tanV));
+                (low, high) = (Vector2.Min(low, seen), Vector2.Max(high, seen));
             }
-            distance *= widest / BoardShareOfView;
+            if (points.IsEmpty) break;
+            var span = high - low;
+            distance *= MathF.Max(span.X / freeSpan.X, span.Y / freeSpan.Y);
         }
-        return distance;
+        return new StageFraming(distance, points.IsEmpty ? freeMiddle : freeMiddle - (low + high) * 0.5f);
+    }
+
+    /// <summary>
+    /// The points the view frames for a stage, into <paramref name="points"/> (grown as needed):
+    /// the four corners of every cell at the cell tiles' foot, and over each cell with tiles the
+    /// corners of its highest tile's top with its dressing. Returns how many there are.
+    /// </summary>
+    public static int FramedPoints(LevelEntity? level, ref Vector3[] points)
+    {
+        int size = Math.Clamp(level?.mapSize ?? 1, 1, LevelEntity.MaxMapSize), cells = size * size;
+        if (points.Length < cells * 8) points = new Vector3[cells * 8];
+        Span<int> highest = stackalloc int[cells];
+        highest.Fill(-1);
+        if (level is not null)
+            foreach (var node in level.NodeDatas)
+                if ((uint)node.id < (uint)cells) highest[node.id] = Math.Max(highest[node.id], node.height);
+        int n = 0;
+        for (int cell = 0; cell < cells; cell++)
+        {
+            var centre = NodeManager.GetCellLocalPos(cell, size);
+            for (int c = 0; c < 4; c++)
+                points[n++] = centre + new Vector3((c & 1) == 0 ? -0.5f : 0.5f, -BoardFoot, (c & 2) == 0 ? -0.5f : 0.5f);
+            if (highest[cell] < 0) continue;
+            float top = highest[cell] * NodeManager.LevelHeight + DressingReach;
+            for (int c = 0; c < 4; c++)
+                points[n++] = centre + new Vector3((c & 1) == 0 ? -0.5f : 0.5f, top, (c & 2) == 0 ? -0.5f : 0.5f);
+        }
+        return n;
     }
 
     /// <summary>Looks at the board's centre along <paramref name="euler"/> from the framed distance times the zoom.</summary>
@@ -172,10 +227,13 @@ public sealed class CameraSystem : IGameSystem
     {
         m_FPO.StopGliding();
         m_framedFor = LiveWorld.Input.ScreenSize;
+        m_framedInsets = ScreenEdges.Instance.Insets(m_framedFor);
         var centre = m_TRGame.StageSystem.Stagecontainer?.Position ?? Vector3.Zero;
         var forward = Vector3.Transform(Vector3.UnitZ, Rotations.FromEuler(euler));
         m_cameraTm.LocalEulerAngles = euler;
-        m_cameraTm.LocalPosition = centre - forward * (FramedDistance() * m_zoom);
+        var framing = Framing();
+        m_camera.LensShift = framing.LensShift;
+        m_cameraTm.LocalPosition = centre - forward * (framing.Distance * m_zoom);
     }
 
     /// <summary>The player opened the hint: the camera takes the current stage's hint view.</summary>
@@ -208,6 +266,7 @@ public sealed class CameraSystem : IGameSystem
     private void Place(Vector3 position, Vector3 euler, float fieldOfView, Vector3 lightEuler, bool orbit)
     {
         m_camera.Enabled = true;
+        m_camera.LensShift = Vector2.Zero;
         m_FPO.Enabled = orbit;
         m_cameraTm.LocalPosition = position;
         m_cameraTm.LocalEulerAngles = euler;
@@ -218,3 +277,6 @@ public sealed class CameraSystem : IGameSystem
     private static InvalidOperationException MissingInScene(string what) =>
         new($"The game scene needs {what} for the camera system.");
 }
+
+/// <summary>How the stage camera frames a board: its distance from the board's centre and the shift of its picture.</summary>
+public readonly record struct StageFraming(float Distance, Vector2 LensShift);

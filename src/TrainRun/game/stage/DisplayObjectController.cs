@@ -83,13 +83,20 @@ public sealed class DisplayObjectController
     }
 }
 
+/// <summary>The shape of route k's marker is shape k.</summary>
+public enum MarkerShape { Round, Square, Triangle, Plus, Hexagon, Star }
+
 /// <summary>
-/// The route markers under an object's child "ColorLabel": marker k is its child k (routes 0 and
-/// 1). Marked for colour-blind players, a marker is drawn larger with its pattern (a ring on the
-/// round one, a cross on the square one), so shape and pattern tell routes apart besides colour.
+/// The route markers under an object's child "ColorLabel": marker k is its child k, one for each
+/// route a stage may have. Each has its own colour and shape; marked for colour-blind players, a
+/// marker is drawn larger with a pattern of its own, so shape and pattern tell routes apart
+/// besides colour.
 /// </summary>
 public static class RouteMarkers
 {
+    /// <summary>The routes that have a marker; a stage with more routes is refused when its row is read.</summary>
+    public const int Count = LevelEntity.MaxRoutes;
+
     /// <summary>How much larger a marked marker is drawn.</summary>
     public const float MarkedScale = 1.6f;
 
@@ -101,7 +108,7 @@ public static class RouteMarkers
             Log.Error($"The object '{ownerName}' has no child \"ColorLabel\"; its route colour cannot be shown.");
             return [];
         }
-        int count = Math.Min(2, root.ChildCount);
+        int count = Math.Min(Count, root.ChildCount);
         var labels = new GameObject[count];
         for (int k = 0; k < count; k++) labels[k] = root.GetChild(k).GameObject;
         return labels;

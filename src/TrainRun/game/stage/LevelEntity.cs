@@ -15,6 +15,9 @@ public sealed class LevelEntity : DataTableEntityBase, IJsonOnDeserialized
     /// <summary>The most floor blocks under one tile that stay in the camera's view.</summary>
     public const int MaxHeight = 8;
 
+    /// <summary>The most routes a stage may have: each needs a station and train marker of its own.</summary>
+    public const int MaxRoutes = 6;
+
     /// <summary>N, the side of the square board in cells.</summary>
     public int mapSize;
 
@@ -148,6 +151,7 @@ public sealed class LevelEntity : DataTableEntityBase, IJsonOnDeserialized
             if (node.height is < 0 or > MaxHeight) throw PackedText.Malformed(nameof(nodeParams), $"entry {i} has height {node.height}; heights are 0 to {MaxHeight}");
         }
         if (GetPathCount > cells) throw PackedText.Malformed(nameof(startId), $"{GetPathCount} routes on a board of {cells} cells");
+        if (GetPathCount > MaxRoutes) throw PackedText.Malformed(nameof(startId), $"{GetPathCount} routes; a stage has at most {MaxRoutes}, one for each route marker");
         for (int k = 0; k < GetPathCount; k++)
         {
             if (Starts[k] < 0 || Starts[k] >= cells) throw PackedText.Malformed(nameof(startId), $"route {k} starts on cell {Starts[k]}, off the {mapSize} x {mapSize} board");

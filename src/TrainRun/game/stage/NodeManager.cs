@@ -218,12 +218,12 @@ public sealed class NodeManager
                     nodeType = FloorType,
                     height = m_Layout.Height(b),
                     control = (int)ENUM_NodeControl.Fix,
-                    initPos = cell with { Y = m_Layout.Height(b) * 0.5f },
+                    initPos = cell with { Y = m_Layout.Height(b) * LevelHeight },
                 });
                 continue;
             }
             var record = level.NodeDatas[source];
-            record.initPos = cell with { Y = record.height * 0.5f };
+            record.initPos = cell with { Y = record.height * LevelHeight };
             NeedCreateNode(record);
         }
         SetStations(level);
@@ -267,6 +267,9 @@ public sealed class NodeManager
 
     /// <summary>Whether the player asked for route markers a colour-blind player can tell apart.</summary>
     public static bool ColourBlindMarkers => TrainRunGame.Instance?.Settings?.ColourBlindMarkers == true;
+
+    /// <summary>How high one level of a stack is: a block at level h stands h times this above the board.</summary>
+    public const float LevelHeight = 0.5f;
 
     /// <summary>The centre of cell <paramref name="index"/> of an N × N board at level 0, the board's middle at the origin.</summary>
     public static Vector3 GetCellLocalPos(int index, int mapSize)

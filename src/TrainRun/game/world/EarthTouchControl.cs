@@ -6,6 +6,8 @@ namespace TrainRun;
 /// <summary>
 /// Spins the globe it sits on with a one- or two-finger drag, and lets it coast after release:
 /// a sideways drag turns it about the vertical, an upward one tips it, each on its own movement.
+/// A drag counts only when it starts on the globe or a country on it, never over the sky around
+/// it or over a screen; a country's entrance that a press beside it closes does not stop the drag.
 /// </summary>
 public sealed class EarthTouchControl : Behaviour
 {
@@ -34,6 +36,8 @@ public sealed class EarthTouchControl : Behaviour
     protected override void OnEnable()
     {
         PanGesture ??= new PanGestureRecognizer { MaximumNumberOfTouches = 2 };
+        PanGesture.View = GameObject;
+        PanGesture.StartsUnderCatchers = true;
         if (PanGesture.MinimumNumberOfTouches > 2) PanGesture.MinimumNumberOfTouches = 2;
         PanGesture.StateUpdated += m_onPan ??= PanGesture_Updated;
         LiveWorld.Gestures.AddGesture(PanGesture);

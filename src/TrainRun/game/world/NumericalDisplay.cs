@@ -40,6 +40,7 @@ public sealed class NumericalDisplay
         else
         {
             m_Panel = world.Instantiate(template, group.Group);
+            world.Services.GetOrCreate<ScreenEdges>().Hold(m_Panel.Transform);
             Bind(Numerical.Vitality, "Vitality");
             Bind(Numerical.Star, "Star");
             Bind(Numerical.Coin, "Coin");

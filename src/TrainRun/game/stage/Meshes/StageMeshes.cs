@@ -40,10 +40,14 @@ public static class StageMeshes
 
     public const string Station = "stage.station";
     public const string TrafficEnd = "stage.trafficend";
-    public const string LabelRound = "stage.label.round";
-    public const string LabelSquare = "stage.label.square";
-    public const string LabelPatternRound = "stage.label.pattern.round";
-    public const string LabelPatternSquare = "stage.label.pattern.square";
+
+    /// <summary>Route k's marker: "stage.label.round" for route 0, then square, triangle, plus, hexagon, star.</summary>
+    public static string Label(MarkerShape shape) => "stage.label." + s_markerNames[(int)shape];
+
+    /// <summary>The colour-blind pattern on route k's marker: "stage.label.pattern.round" and so on.</summary>
+    public static string LabelPattern(MarkerShape shape) => "stage.label.pattern." + s_markerNames[(int)shape];
+
+    private static readonly string[] s_markerNames = ["round", "square", "triangle", "plus", "hexagon", "star"];
 
     /// <summary>The arrows on a turnable tile's slab.</summary>
     public const string TurnMark = "stage.turnmark";
@@ -101,10 +105,12 @@ public static class StageMeshes
         Add(CellCursor, TileMeshes.CellCursor);
         Add(Station, TileMeshes.Station);
         Add(TrafficEnd, TileMeshes.TrafficEnd);
-        Add(LabelRound, path => TileMeshes.Label(round: true, path));
-        Add(LabelSquare, path => TileMeshes.Label(round: false, path));
-        Add(LabelPatternRound, path => TileMeshes.LabelPattern(round: true, path));
-        Add(LabelPatternSquare, path => TileMeshes.LabelPattern(round: false, path));
+        for (int k = 0; k < RouteMarkers.Count; k++)
+        {
+            var shape = (MarkerShape)k;
+            Add(Label(shape), path => TileMeshes.Label(shape, path));
+            Add(LabelPattern(shape), path => TileMeshes.LabelPattern(shape, path));
+        }
         Add(TurnMark, TileMeshes.TurnMark);
         for (int type = 1; type <= 6; type++)
         {

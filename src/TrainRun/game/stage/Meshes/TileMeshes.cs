@@ -151,17 +151,29 @@ internal static class TileMeshes
     }
 
     /// <summary>
-    /// A route marker on its post, origin at the post's foot: round (a disc) or square (a plate),
-    /// so the two routes differ in shape as well as in colour, and large enough to read from the
-    /// stage view.
+    /// A route marker on its post, origin at the post's foot, in the shape of its route (a disc, a
+    /// square, a triangle, a plus, a hexagon, a star), so routes differ in shape as well as in
+    /// colour, and large enough to read from the stage view. Each stays within the round one's reach,
+    /// clear of the cell's edge and of the train's place.
     /// </summary>
-    public static Mesh Label(bool round, string path)
+    public static Mesh Label(MarkerShape shape, string path)
     {
         var s = new ShapeBuilder();
         const float post = LabelPost, plate = LabelPlate;
-        s.Cylinder(Vector3.Zero, new Vector3(0, post, 0), 0.022f, 6, startCap: false);
-        if (round) s.Cylinder(new Vector3(0, post, 0), new Vector3(0, post + plate, 0), LabelRadius, 24);
-        else s.Slab(new Vector3(0, post, 0), new Vector2(LabelHalf), 0.03f, 2, SlabRing.Bevelled(0, plate, 0.015f, 1));
+        var foot = new Vector3(0, post, 0);
+        s.Cylinder(Vector3.Zero, foot, 0.022f, 6, startCap: false);
+        switch (shape)
+        {
+            case MarkerShape.Round: s.Cylinder(foot, new Vector3(0, post + plate, 0), LabelRadius, 24); break;
+            case MarkerShape.Square: s.Slab(foot, new Vector2(LabelHalf), 0.03f, 2, SlabRing.Bevelled(0, plate, 0.015f, 1)); break;
+            case MarkerShape.Triangle: s.Prism(foot - new Vector3(0, 0, 0.01f), 0.19f, plate, 3); break;
+            case MarkerShape.Plus:
+                s.Block(foot + new Vector3(-0.165f, 0, -0.06f), foot + new Vector3(0.165f, plate, 0.06f));
+                s.Block(foot + new Vector3(-0.06f, 0, -0.165f), foot + new Vector3(0.06f, plate, 0.165f));
+                break;
+            case MarkerShape.Hexagon: s.Prism(foot, 0.18f, plate, 6); break;
+            default: Star(s, foot, plate); break;
+        }
         return s.Build(path);
     }
 
@@ -193,46 +205,89 @@ internal static class TileMeshes
         return s.Build(path);
     }
 
+    // A five-pointed star plate, one point towards +z; its top is a fan from the centre.
+    private static void Star(ShapeBuilder s, Vector3 foot, float plate)
+    {
+        const int corners = 10;
+        const float outer = 0.175f, inner = 0.08f;
+        var up = new Vector3(0, plate, 0);
+        Span<Vector3> ring = stackalloc Vector3[corners];
+        for (int i = 0; i < corners; i++)
+        {
+            float a = MathF.Tau * i / corners, r = i % 2 == 0 ? outer : inner;
+            ring[i] = foot + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * r;
+        }
+        for (int i = 0; i < corners; i++)
+        {
+            var p0 = ring[i];
+            var p1 = ring[(i + 1) % corners];
+            var side = p1 - p0;
+            s.Polygon([p0, p1, p1 + up, p0 + up], Vector3.Normalize(new Vector3(side.Z, 0, -side.X)));
+            s.Polygon([foot + up, p1 + up, p0 + up], Vector3.UnitY);
+        }
+    }
+
     /// <summary>
-    /// The pattern a colour-blind player reads on a route's label, dark on the label's top face:
-    /// a ring with a dot on the round label, a cross on the square one.
+    /// The pattern a colour-blind player reads on a route's label, dark on the label's top face,
+    /// one of its own for each shape: a ring with a dot, a cross, a dot, a bar, two bars, a small ring.
     /// </summary>
-    public static Mesh LabelPattern(bool round, string path)
+    public static Mesh LabelPattern(MarkerShape shape, string path)
     {
         var s = new ShapeBuilder();
         const float y = LabelPost + LabelPlate + 0.004f;
+        var top = new Vector3(0, y, 0);
         s.Color = Color.White;
-        if (round)
+        switch (shape)
         {
-            const int segments = 24;
-            const float inner = LabelRadius * 0.55f, outer = LabelRadius * 0.77f;
-            int first = s.VertexCount;
-            for (int i = 0; i < segments; i++)
-            {
-                float a = MathF.Tau * i / segments;
-                var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                s.Vertex(new Vector3(0, y, 0) + dir * inner, Vector3.UnitY);
-                s.Vertex(new Vector3(0, y, 0) + dir * outer, Vector3.UnitY);
-            }
-            for (int i = 0; i < segments; i++)
-            {
-                int j = (i + 1) % segments;
-                s.Quad(first + 2 * i, first + 2 * i + 1, first + 2 * j + 1, first + 2 * j);
-            }
-            s.Disc(new Vector3(0, y, 0), Vector3.UnitY, LabelRadius * 0.25f, 16);
-        }
-        else
-        {
-            const float reach = LabelHalf * 0.85f, half = LabelHalf * 0.17f;
-            for (int diagonal = 0; diagonal < 2; diagonal++)
-            {
-                var along = diagonal == 0 ? Vector3.Normalize(new Vector3(1, 0, 1)) : Vector3.Normalize(new Vector3(1, 0, -1));
-                var across = new Vector3(-along.Z, 0, along.X);
-                var c = new Vector3(0, y + diagonal * 0.001f, 0);
-                s.Polygon([c - along * reach - across * half, c + along * reach - across * half, c + along * reach + across * half, c - along * reach + across * half], Vector3.UnitY);
-            }
+            case MarkerShape.Round:
+                Ring(s, top, LabelRadius * 0.55f, LabelRadius * 0.77f);
+                s.Disc(top, Vector3.UnitY, LabelRadius * 0.25f, 16);
+                break;
+            case MarkerShape.Square:
+                Bar(s, top, Vector3.Normalize(new Vector3(1, 0, 1)), LabelHalf * 0.85f, LabelHalf * 0.17f);
+                Bar(s, top + new Vector3(0, 0.001f, 0), Vector3.Normalize(new Vector3(1, 0, -1)), LabelHalf * 0.85f, LabelHalf * 0.17f);
+                break;
+            case MarkerShape.Triangle:
+                s.Disc(top - new Vector3(0, 0, 0.01f), Vector3.UnitY, 0.05f, 16);
+                break;
+            case MarkerShape.Plus:
+                Bar(s, top, Vector3.UnitX, 0.15f, 0.025f);
+                break;
+            case MarkerShape.Hexagon:
+                Bar(s, top + new Vector3(0, 0, 0.045f), Vector3.UnitX, 0.1f, 0.022f);
+                Bar(s, top - new Vector3(0, 0, 0.045f), Vector3.UnitX, 0.1f, 0.022f);
+                break;
+            default:
+                Ring(s, top, 0.03f, 0.06f);
+                break;
         }
         return s.Build(path);
+    }
+
+    // A flat ring facing up.
+    private static void Ring(ShapeBuilder s, Vector3 centre, float inner, float outer)
+    {
+        const int segments = 24;
+        int first = s.VertexCount;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            s.Vertex(centre + dir * inner, Vector3.UnitY);
+            s.Vertex(centre + dir * outer, Vector3.UnitY);
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            s.Quad(first + 2 * i, first + 2 * i + 1, first + 2 * j + 1, first + 2 * j);
+        }
+    }
+
+    // A flat bar facing up through `centre`, `reach` each way along `along`, `half` each way across.
+    private static void Bar(ShapeBuilder s, Vector3 centre, Vector3 along, float reach, float half)
+    {
+        var across = new Vector3(-along.Z, 0, along.X);
+        s.Polygon([centre - along * reach - across * half, centre + along * reach - across * half, centre + along * reach + across * half, centre - along * reach + across * half], Vector3.UnitY);
     }
 
     // Across the track at its end (the track runs along z and stops at z = -StubEnd).

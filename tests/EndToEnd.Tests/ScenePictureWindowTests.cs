@@ -1,0 +1,66 @@
+using EndToEnd.Tests.Support;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The window keeps its last scene picture while only the UI changes: the board fixture with its
+/// screen-space bar, photographed from the window's own frames with the kept picture and with
+/// every scene drawn anew.
+/// </summary>
+public class ScenePictureWindowTests
+{
+    [SkippableFact]
+    public void A_kept_scene_picture_matches_a_full_draw_and_a_moved_block_is_drawn_anew()
+    {
+        string? why = DesktopRun.WindowUnavailable();
+        Skip.If(why is not null, why);
+        string folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Without multisampling, as software GL draws by default; a multisampled window never keeps its scene.
+            using var run = DesktopRun.StartPictureProgram(["picture", DesktopRun.BoardFixture, folder, "--no-antialiasing",
+                "frame:before", "fill:UI/Bar/Fill:0.75", "frame:kept", "redraw:on", "frame:full", "redraw:off",
+                "move:Board/Block 1:0,0.5,0", "frame:moved", "redraw:on", "frame:moved-full"]);
+            Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
+            // The steps start after ten quiet frames: the scene's picture is kept by then.
+            Assert.Contains("frame 'before' written, kept", run.Output);
+            Assert.Contains("frame 'kept' written, kept", run.Output);
+            Assert.Contains("frame 'full' written, drawn", run.Output);
+            Assert.Contains("frame 'moved' written, drawn", run.Output);
+
+            PngImage Read(string name) => PngImage.Read(Path.Combine(folder, name + ".png"));
+            var before = Read("before");
+            var kept = Read("kept");
+            // The bar's fill grew from a quarter to three quarters over the kept scene.
+            Assert.False(Pixels.Near(before[240, 60], "#F2D22E"), $"the fill reaches (240, 60) before it grew: {before[240, 60]}");
+            Assert.True(Pixels.Near(kept[240, 60], "#F2D22E"), $"the grown fill at (240, 60): {kept[240, 60]}");
+            AssertSame(Read("full"), kept, "the kept picture under the new fill against a full draw");
+
+            var moved = Read("moved");
+            AssertSame(Read("moved-full"), moved, "the frame after the move against a full draw");
+            Assert.True(Differing(kept, moved) > 1000, "the moved block does not show");
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int Differing(PngImage a, PngImage b)
+    {
+        int count = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (a[x, y] != b[x, y]) count++;
+        return count;
+    }
+
+    private static void AssertSame(PngImage expected, PngImage actual, string what)
+    {
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        for (int y = 0; y < expected.Height; y++)
+            for (int x = 0; x < expected.Width; x++)
+                if (expected[x, y] != actual[x, y])
+                    Assert.Fail($"{what}: ({x}, {y}) is {actual[x, y]}, a full draw has {expected[x, y]}; {Differing(expected, actual)} pixels differ");
+    }
+}
