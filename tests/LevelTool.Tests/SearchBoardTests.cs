@@ -52,30 +52,33 @@ public sealed class SearchBoardTests
     {
         // 4 x 4, two routes: 0 -> 3 along row 0, and 12 -> 15 along row 3. Two straights of one
         // type are dragged (interchangeable), one stands raised on a floor; a curve turns; a fixed
-        // straight on 9 can be stacked on.
+        // straight on 9 can be stacked on. Then a stack to build and two tiles on each other's places.
         var fixture = new LevelEntity
         {
             id = 1, mapSize = 4, startId = "0,12", endId = "3,15", build = "",
             nodeParams = "0:1:1:0:0,1:2:0:0:2,2:2:1:0:0,3:1:3:0:0,12:1:1:0:0,13:2:1:0:0,15:1:3:0:0,5:2:1:1:2,6:3:0:0:1,9:2:0:0:0,10:2:1:0:2",
         };
-        var boards = new List<BoardState> { BoardState.FromLevel(fixture, s_Kinds) };
-        using var world = Shipped();
-        var kinds = TileKinds.From(world.Nodes);
-        // And the first shipped stages with two dragged tiles or more whose search stays small.
-        foreach (var level in world.Levels.table.Values)
+        // 4 x 4, a raised route along row 1: cell 5 is bare, so a base must come first and the
+        // horizontal straight on top; the vertical straight fits as the base only. A floor block on
+        // 9 is a platform to drop on; a turning curve on 0 is a decoy.
+        var stack = new LevelEntity
         {
-            var start = BoardState.FromLevel(level, kinds);
-            int drags = 0;
-            for (int b = 0; b < start.Count; b++)
-                if (start.Control(b) == ENUM_NodeControl.Drag && start.Role(b) == PathwayEnum.Normal) drags++;
-            if (drags < 2 || boards.Count == 3) continue;
-            var probe = new Solver(start).Explore(40_000, 2);
-            if (probe.Minimum >= 0 && probe.Result.StatesSeen < 40_000) boards.Add(start);
-        }
-        Assert.Equal(3, boards.Count);
+            id = 2, mapSize = 4, startId = "4", endId = "7", build = "",
+            nodeParams = "0:3:0:0:1,4:1:1:1:0,6:2:1:1:0,7:1:3:1:0,9:7:0:0:0,13:2:1:0:2,14:2:0:0:2",
+        };
+        // 4 x 4, 0 -> 1 -> 2 -> 6: the straight for 1 stands on 2 and the curve for 2 on 1, so one
+        // of them must be set aside first.
+        var swap = new LevelEntity
+        {
+            id = 3, mapSize = 4, startId = "0", endId = "6", build = "",
+            nodeParams = "0:1:1:0:0,1:3:3:0:2,2:2:1:0:2,6:1:2:0:0",
+        };
+        var boards = new List<BoardState> { BoardState.FromLevel(fixture, s_Kinds), BoardState.FromLevel(stack, s_Kinds), BoardState.FromLevel(swap, s_Kinds) };
+        var minimums = new List<int>();
         foreach (var start in boards)
         {
             var run = new Solver(start).Explore(1_000_000, extraDepth: 2);
+            minimums.Add(run.Minimum);
             var (minimum, states, layouts) = PlainSearch(start, extraDepth: 2);
             Assert.Equal(minimum, run.Minimum);
             Assert.Equal(states, run.Result.StatesSeen);
@@ -83,6 +86,8 @@ public sealed class SearchBoardTests
             Assert.True(Grader.Solves(start, run.Result.Moves!));
             Assert.Equal(minimum, run.Result.Moves!.Count);
         }
+        // The base and the rail; the tile set aside, the other, then it.
+        Assert.Equal([2, 3], minimums[1..]);
     }
 
     // Every legal move's state, the solved test on it, and the set of moves, all as the rules have them.

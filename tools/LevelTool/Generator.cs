@@ -66,7 +66,7 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed, int 
         if (level is null) return null;
         // The moves the generator undid are a solution: a stage that needs fewer is not worth a
         // search, and one planned far beyond the band rarely has a shortcut back into it.
-        why = ("planned off the band", 0);
+        why = (planned < low ? "planned below the band" : "planned above the band", 0);
         if (planned < low || planned > high + 2) return null;
         var start = BoardState.FromLevel(level, kinds);
         why = ("too many movable tiles or solved", 0);

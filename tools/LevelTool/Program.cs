@@ -100,9 +100,9 @@ internal static class Commands
                 }
                 levels[id] = made.Level;
                 // The choosing search stops at the minimum; the report counts the solved layouts within the minimum + 2, as grade does.
-                var grade = Grader.Grade(BoardState.FromLevel(made.Level, kinds), Math.Min(options.MaxStates, recipe.MaxStates / 2));
+                var grade = Grader.Grade(BoardState.FromLevel(made.Level, kinds), options.MaxStates);
                 string told = grade is null
-                    ? $"stage {id}: minimum {made.Grade.Minimum}, the solved layouts within {made.Grade.Minimum + 2} lie beyond {Math.Min(options.MaxStates, recipe.MaxStates / 2)} states"
+                    ? $"stage {id}: minimum {made.Grade.Minimum}, the solved layouts within {made.Grade.Minimum + 2} lie beyond {options.MaxStates} states"
                     : Describe(id, grade);
                 Console.WriteLine($"  {told}, {made.Attempts} attempt(s), {clock.Elapsed.TotalSeconds:0.0} s; turned down: {generator.Rejections}");
             }
@@ -225,7 +225,6 @@ internal sealed class Options
     public int City;
     public int Seed = 1;
     public int Attempts = 400;
-    public int Jobs;
     public int MaxStates = 20_000_000;
     public int Jobs = Environment.ProcessorCount;
 
@@ -249,9 +248,8 @@ internal sealed class Options
                 case "--write" when o.Command is "validate" or "generate": o.Write = true; break;
                 case "--city" when i + 1 < args.Length && int.TryParse(args[i + 1], out var city) && city > 0: o.City = city; i++; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed): o.Seed = seed; i++; break;
-                case "--jobs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var jobs) && jobs > 0: o.Jobs = jobs; i++; break;
                 case "--attempts" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: o.Attempts = n; i++; break;
-                case "--jobs" when o.Command == "validate" && i + 1 < args.Length && int.TryParse(args[i + 1], out var jobs) && jobs > 0: o.Jobs = jobs; i++; break;
+                case "--jobs" when o.Command is "validate" or "generate" && i + 1 < args.Length && int.TryParse(args[i + 1], out var jobs) && jobs > 0: o.Jobs = jobs; i++; break;
                 case "--max-states" when i + 1 < args.Length && int.TryParse(args[i + 1], out var max) && max > 0: o.MaxStates = max; i++; break;
                 default: return null;
             }
