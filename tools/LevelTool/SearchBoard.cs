@@ -29,13 +29,12 @@ public sealed class SearchBoard
     private readonly int[] m_Neighbour;
     private readonly int[] m_Tiles;
 
-    // Per slot, fixed: its group, its field's place in the key, and for a turned tile its cell, level and type.
+    // Per slot, fixed: its group, its field's place in the key, whether it is dragged or turned (and can be: on top), its type's first kind.
     private readonly int[] m_SlotGroup;
     private readonly int[] m_SlotShift;
     private readonly bool[] m_SlotDrags;
     private readonly bool[] m_SlotTurnable;
     private readonly int[] m_SlotKindBase;
-    private readonly int[] m_SlotType;
 
     // Per group: first slot, slots, field width, the bits of its level and turn parts, and its fields' mask in the key.
     private readonly int[] m_GroupStart;
@@ -136,7 +135,6 @@ public sealed class SearchBoard
         m_SlotDrags = new bool[slots];
         m_SlotTurnable = new bool[slots];
         m_SlotKindBase = new int[slots];
-        m_SlotType = new int[slots];
         m_Cell = new int[slots];
         m_Height = new int[slots];
         m_Turn = new int[slots];
@@ -186,7 +184,6 @@ public sealed class SearchBoard
                 m_SlotShift[i] = shift;
                 m_SlotDrags[i] = drag;
                 m_SlotKindBase[i] = kindBase[type];
-                m_SlotType[i] = type;
                 shift += width;
             }
             m_GroupMask[g] = shift - groupShift >= 128 ? UInt128.MaxValue : (((UInt128)1 << (shift - groupShift)) - 1) << groupShift;
@@ -298,13 +295,6 @@ public sealed class SearchBoard
         }
         for (int i = 0; i < m_Tiles.Length; i++) key |= (UInt128)(uint)fields[i] << m_SlotShift[i];
         return key;
-    }
-
-    /// <summary>Sets the movable tiles of <paramref name="board"/> (the start's board or a copy) to <paramref name="key"/>.</summary>
-    public void WriteTo(BoardState board, UInt128 key)
-    {
-        Load(key);
-        for (int i = 0; i < m_Tiles.Length; i++) board.Set(m_Tiles[i], m_Cell[i], m_Height[i], m_Turn[i]);
     }
 
     /// <summary>Makes <paramref name="key"/> the loaded state.</summary>
