@@ -28,6 +28,7 @@ public sealed class SearchBoard
     private readonly int m_Cells;
     private readonly int[] m_Neighbour;
     private readonly int[] m_Tiles;
+    private readonly int m_Drags;
 
     // Per slot, fixed: its group, its field's place in the key, whether it is dragged or turned (and can be: on top), its type's first kind.
     private readonly int[] m_SlotGroup;
@@ -230,7 +231,9 @@ public sealed class SearchBoard
         }
         m_StartCells = [.. starts];
 
+        m_Drags = drags;
         m_DragTop = new int[m_Cells];
+        Array.Fill(m_DragTop, -1);
         m_Drop = new int[m_Cells];
         m_Seen = new int[m_Cells];
         m_Queue = new int[m_Cells];
@@ -302,7 +305,8 @@ public sealed class SearchBoard
     public void Load(UInt128 key)
     {
         m_Key = key;
-        Array.Fill(m_DragTop, -1);
+        // Without dragged tiles every cell's top stays as it was built.
+        if (m_Drags > 0) Array.Fill(m_DragTop, -1);
         for (int i = 0; i < m_Tiles.Length; i++)
         {
             int g = m_SlotGroup[i];
@@ -330,7 +334,7 @@ public sealed class SearchBoard
             m_Below[i] = m_Below[at];
             m_Below[at] = i;
         }
-        for (int c = 0; c < m_Cells; c++)
+        for (int c = 0; c < m_Cells && m_Drags > 0; c++)
         {
             int top = m_DragTop[c];
             m_Drop[c] = top >= 0 ? m_Height[top] + 1 : m_StaticStation[c] ? -1 : m_StaticHeight[c] + 1;
