@@ -93,7 +93,7 @@ public sealed class SearchBoardTests
         Assert.True(BoardRules.IsSolved(board, new BoardSearch()) == search.IsSolved(), $"stage {id}: solved test");
         var keys = new UInt128[search.MaxMoves];
         var codes = new int[search.MaxMoves];
-        int count = search.Moves(-1, false, keys, codes);
+        int count = search.Moves(-1, 0, null, keys, codes);
         var found = new Dictionary<BoardMove, UInt128>();
         for (int j = 0; j < count; j++)
         {

@@ -354,19 +354,20 @@ public sealed class SearchBoard
     /// where it was reaches every place the two would.
     /// </summary>
     /// <remarks>
-    /// With <paramref name="skipSwapped"/>, a move that commutes with the last move (it touches
-    /// none of its cells) is left out too when its tile came before the last move's tile in the
-    /// state before: the search made it there first, so the state the two moves reach in the other
-    /// order is in the set already. That holds only while no solved state stops the search on the
-    /// way, so the caller asks for it until one is found.
+    /// With <paramref name="solved"/>, a move that commutes with the last move (it touches none of
+    /// its cells) is left out too when its tile came before the last move's tile in the state
+    /// before (<paramref name="parentKey"/>): there the search made it first, to a state it went on
+    /// from unless that was solved, so the state the two moves reach in the other order is in the
+    /// set already. Solved states end a path, so a move whose first-order state is one of
+    /// <paramref name="solved"/> stays.
     /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int Moves(int lastMove, bool skipSwapped, UInt128[] keys, int[] moves)
+    public int Moves(int lastMove, UInt128 parentKey, SolvedKeys? solved, UInt128[] keys, int[] moves)
     {
         int justDragged = lastMove >= 0 && (lastMove & 1) == 1 ? (lastMove >> 9) & 0xFF : -1;
         // The cells of the last move and its tile's place in the order of the state before.
         int touchedA = -1, touchedB = -1, lastGroup = -1, lastField = -1;
-        if (skipSwapped && lastMove >= 0)
+        if (solved is not null && lastMove >= 0)
         {
             touchedA = (lastMove >> 1) & 0xFF;
             int slot;
@@ -381,6 +382,7 @@ public sealed class SearchBoard
             // cell one above the block now on top there, and its field then gave its place.
             lastField = (lastMove & 1) == 0 ? slot : FieldOf(slot, touchedA, m_Drop[touchedA], m_Turn[slot]);
         }
+        bool anySolved = solved is { Count: > 0 };
         int n = 0;
         for (int i = 0; i < m_Tiles.Length; i++)
         {
@@ -389,29 +391,34 @@ public sealed class SearchBoard
             if (!m_SlotDrags[i])
             {
                 if (!m_SlotTurnable[i] || m_DragTop[m_Cell[i]] >= 0) continue;
-                if (earlier && m_Cell[i] != touchedA && m_Cell[i] != touchedB) continue;
                 int turn = m_Turn[i], turned = m_Canonical[m_SlotKindBase[i] + ((turn + 1) & 3)];
-                keys[n] = m_Key ^ ((UInt128)(uint)(turn ^ turned) << m_SlotShift[i]);
+                var change = (UInt128)(uint)(turn ^ turned) << m_SlotShift[i];
+                // A turned tile's field is the same in the state before.
+                if (earlier && m_Cell[i] != touchedA && m_Cell[i] != touchedB && !(anySolved && solved!.Contains(parentKey ^ change))) continue;
+                keys[n] = m_Key ^ change;
                 moves[n++] = m_Cell[i] << 1;
                 continue;
             }
             int from = m_Cell[i];
             if (m_DragTop[from] != i || from == justDragged) continue;
-            bool swapped = earlier && from != touchedA && from != touchedB;
-            n = Drags(i, from, swapped ? touchedA : -2, touchedB, n, keys, moves);
+            // The first-order state of a drag in the last tile's own group would need that group re-sorted: such drags stay once a state is solved.
+            bool swapped = earlier && from != touchedA && from != touchedB && !(anySolved && g == lastGroup);
+            n = Drags(i, from, swapped ? touchedA : -2, touchedB, swapped && anySolved ? solved : null, parentKey, n, keys, moves);
         }
         return n;
     }
 
     // Every drop of slot i's tile: its group's fields without it, the new field put in its place in
-    // the rising order. Drops on cells other than skipA and skipB are left out unless skipA is -2.
+    // the rising order. Unless skipA is -2, drops on cells other than skipA and skipB are left out
+    // (but for those whose first-order state, from parentKey, is one of solved).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Drags(int i, int from, int skipA, int skipB, int n, UInt128[] keys, int[] moves)
+    private int Drags(int i, int from, int skipA, int skipB, SolvedKeys? solved, UInt128 parentKey, int n, UInt128[] keys, int[] moves)
     {
         int g = m_SlotGroup[i], first = m_GroupStart[g], count = m_GroupCount[g], width = m_GroupWidth[g];
         int tb = m_GroupTurnBits[g], cellShift = m_GroupHeightBits[g] + tb, turn = tb > 0 ? m_Turn[i] : 0;
         int groupShift = m_SlotShift[first];
         var rest = m_Key & ~m_GroupMask[g];
+        var parentRest = parentKey & ~m_GroupMask[g];
         int others = 0;
         for (int j = first; j < first + count; j++)
             if (j != i) m_Others[others++] = m_Field[j];
@@ -427,12 +434,15 @@ public sealed class SearchBoard
         {
             int h = m_Drop[to];
             if (h < 0 || to == from) continue;
-            if (skipping && to != skipA && to != skipB) continue;
+            bool skip = skipping && to != skipA && to != skipB;
+            if (skip && solved is null) continue;
             int field = (to << cellShift) | (h << tb) | turn;
             // Fields rise with the cell, so the place only moves up.
             while (place < others && m_Others[place] < field) place++;
-            var segment = m_Lower[place] | ((UInt128)(uint)field << (place * width)) | m_Upper[place];
-            keys[n] = rest | (segment << groupShift);
+            var segment = (m_Lower[place] | ((UInt128)(uint)field << (place * width)) | m_Upper[place]) << groupShift;
+            // The group is the same in the state before.
+            if (skip && !solved!.Contains(parentRest | segment)) continue;
+            keys[n] = rest | segment;
             moves[n++] = moveBase | (to << 9);
         }
         return n;

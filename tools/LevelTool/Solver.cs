@@ -69,6 +69,7 @@ public sealed class Solver
         set.Add(board.StartKey, -1, 0);
         var solved = new List<(int State, int Depth)>();
         var ends = new HashSet<int>();
+        var solvedKeys = new SolvedKeys();
         board.Load(board.StartKey);
         if (board.IsSolved())
             return new Exploration(new SolveResult(true, [], 1, false, clock.Elapsed.TotalSeconds), set, [(0, 0)], 0);
@@ -88,7 +89,7 @@ public sealed class Solver
             int state = head++;
             if (ends.Count > 0 && ends.Contains(state)) continue;
             board.Load(set.Key(state));
-            int count = board.Moves(state > 0 ? set.Move(state) : -1, ends.Count == 0, keys, moves);
+            int count = state > 0 ? board.Moves(set.Move(state), set.Key(set.Parent(state)), solvedKeys, keys, moves) : board.Moves(-1, 0, null, keys, moves);
             for (int j = 0; j < count; j++) set.Prefetch(keys[j]);
             examined += count;
             for (int j = 0; j < count; j++)
@@ -108,6 +109,7 @@ public sealed class Solver
                 if (minimum < 0) minimum = depth + 1;
                 solved.Add((next, depth + 1));
                 ends.Add(next);
+                solvedKeys.Add(keys[j]);
             }
             if (minimum >= 0 && extraDepth == 0) break;
             if (progress is not null && set.Count >= nextReport)
