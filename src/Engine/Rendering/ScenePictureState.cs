@@ -84,6 +84,8 @@ public sealed class ScenePictureState
             Put(v.W);
             Put(c.LensShift.X);
             Put(c.LensShift.Y);
+            Put(c.LensShift.X);
+            Put(c.LensShift.Y);
         }
     }
 

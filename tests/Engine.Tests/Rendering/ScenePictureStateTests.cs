@@ -97,6 +97,55 @@ public class ScenePictureStateTests
         Assert.False(scene.Update(), "the frame after the change");
     }
 
+    /// <summary>A value other than <paramref name="value"/> of the same type, or null for a type this test cannot vary.</summary>
+    private static object? Other(object? value, Type type) => value switch
+    {
+        float f => f + 0.25f,
+        int i => i ^ 2,
+        bool b => !b,
+        string text => text + "x",
+        Color c => new Color(1 - c.R, c.G, c.B, c.A),
+        Vector2 v => v + Vector2.One,
+        Vector3 v => v + Vector3.One,
+        Vector4 v => v + new Vector4(0.1f),
+        Material[] => new[] { new Material() },
+        Material => new Material(),
+        null when type == typeof(Color?) => Color.Black,
+        null when type == typeof(Material) => new Material(),
+        _ => null,
+    };
+
+    public static TheoryData<string, string> DrawnProperties()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var type in new[] { typeof(Camera), typeof(Light), typeof(MeshRenderer), typeof(Material) })
+            foreach (var p in type.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
+                if (p.SetMethod is { IsPublic: true }) rows.Add(type.Name, p.Name);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(DrawnProperties))]
+    public void Every_settable_value_of_what_the_scene_renderer_reads_redraws_it(string type, string property)
+    {
+        // A property added later (a lens shift, a fog colour) must be written down too, or the window shows a stale scene.
+        var scene = new Scene();
+        object target = type switch
+        {
+            nameof(Camera) => scene.Camera,
+            nameof(Light) => scene.Light,
+            nameof(MeshRenderer) => scene.Tile.GetComponent<MeshRenderer>()!,
+            _ => scene.TileMaterial,
+        };
+        var p = target.GetType().GetProperty(property)!;
+        var other = Other(p.GetValue(target), p.PropertyType);
+        Assert.True(other is not null, $"{type}.{property} is of a type ({p.PropertyType.Name}) this test cannot vary: teach it one");
+        scene.Update();
+        scene.Update();
+        p.SetValue(target, other);
+        Assert.True(scene.Update(), $"{type}.{property} changed and the scene was kept");
+    }
+
     [Fact]
     public void Running_particles_and_world_space_canvases_redraw_every_frame()
     {
