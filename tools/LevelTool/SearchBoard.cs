@@ -28,14 +28,14 @@ public sealed class SearchBoard
     private readonly int m_Cells;
     private readonly int[] m_Neighbour;
     private readonly int[] m_Tiles;
+    private readonly int m_Drags;
 
-    // Per slot, fixed: its group, its field's place in the key, and for a turned tile its cell, level and type.
+    // Per slot, fixed: its group, its field's place in the key, whether it is dragged or turned (and can be: on top), its type's first kind.
     private readonly int[] m_SlotGroup;
     private readonly int[] m_SlotShift;
     private readonly bool[] m_SlotDrags;
     private readonly bool[] m_SlotTurnable;
     private readonly int[] m_SlotKindBase;
-    private readonly int[] m_SlotType;
 
     // Per group: first slot, slots, field width, the bits of its level and turn parts, and its fields' mask in the key.
     private readonly int[] m_GroupStart;
@@ -136,7 +136,6 @@ public sealed class SearchBoard
         m_SlotDrags = new bool[slots];
         m_SlotTurnable = new bool[slots];
         m_SlotKindBase = new int[slots];
-        m_SlotType = new int[slots];
         m_Cell = new int[slots];
         m_Height = new int[slots];
         m_Turn = new int[slots];
@@ -186,7 +185,6 @@ public sealed class SearchBoard
                 m_SlotShift[i] = shift;
                 m_SlotDrags[i] = drag;
                 m_SlotKindBase[i] = kindBase[type];
-                m_SlotType[i] = type;
                 shift += width;
             }
             m_GroupMask[g] = shift - groupShift >= 128 ? UInt128.MaxValue : (((UInt128)1 << (shift - groupShift)) - 1) << groupShift;
@@ -233,7 +231,9 @@ public sealed class SearchBoard
         }
         m_StartCells = [.. starts];
 
+        m_Drags = drags;
         m_DragTop = new int[m_Cells];
+        Array.Fill(m_DragTop, -1);
         m_Drop = new int[m_Cells];
         m_Seen = new int[m_Cells];
         m_Queue = new int[m_Cells];
@@ -300,19 +300,13 @@ public sealed class SearchBoard
         return key;
     }
 
-    /// <summary>Sets the movable tiles of <paramref name="board"/> (the start's board or a copy) to <paramref name="key"/>.</summary>
-    public void WriteTo(BoardState board, UInt128 key)
-    {
-        Load(key);
-        for (int i = 0; i < m_Tiles.Length; i++) board.Set(m_Tiles[i], m_Cell[i], m_Height[i], m_Turn[i]);
-    }
-
     /// <summary>Makes <paramref name="key"/> the loaded state.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Load(UInt128 key)
     {
         m_Key = key;
-        Array.Fill(m_DragTop, -1);
+        // Without dragged tiles every cell's top stays as it was built.
+        if (m_Drags > 0) Array.Fill(m_DragTop, -1);
         for (int i = 0; i < m_Tiles.Length; i++)
         {
             int g = m_SlotGroup[i];
@@ -340,7 +334,7 @@ public sealed class SearchBoard
             m_Below[i] = m_Below[at];
             m_Below[at] = i;
         }
-        for (int c = 0; c < m_Cells; c++)
+        for (int c = 0; c < m_Cells && m_Drags > 0; c++)
         {
             int top = m_DragTop[c];
             m_Drop[c] = top >= 0 ? m_Height[top] + 1 : m_StaticStation[c] ? -1 : m_StaticHeight[c] + 1;

@@ -10,7 +10,7 @@ public sealed class StageFramingTests
     private static readonly Vector2[] s_windows = [new(1280, 720), new(1920, 1080), new(1024, 768), new(800, 600), new(1600, 640), new(640, 360)];
 
     [Fact]
-    public void Every_shipped_board_with_its_stacks_and_stations_shows_whole_beside_the_screens_over_it_in_every_window_shape()
+    public void Every_shipped_board_with_its_stacks_and_stations_shows_whole_beside_the_screens_over_it_in_every_window_shape_and_hint_view()
     {
         using var play = new ScreenPlay();
         var failures = new List<string>();
@@ -21,20 +21,32 @@ public sealed class StageFramingTests
             {
                 play.Host.SetScreenSize(window);
                 play.Host.RunFrames(2);
-                var covers = Covers(window);
-                var camera = TrainRunGame.Instance.CameraSystem.Camera;
-                foreach (var node in StageFlow.StagePlay.Stage.NodeManager.nodeTotal)
-                    foreach (var corner in MeshCorners(node.Transform))
-                    {
-                        var p = camera.WorldToScreenPoint(corner, window);
-                        var at = new Vector2(p.X, p.Y);
-                        string? under = p.X < 0 || p.Y < 0 || p.X > window.X || p.Y > window.Y ? "the window's edge" : CoverAt(covers, at);
-                        if (under is not null) failures.Add($"stage {stage} in {window.X}x{window.Y}: a corner of cell {node.CurParam.id}'s tile at {at} is beyond {under}");
-                    }
+                Check(stage, window, "", failures);
             }
             play.Host.SetScreenSize(s_windows[0]);
+            // The hint's four views, from the board's corners, are framed the same way.
+            for (int view = 0; view < 4; view++)
+            {
+                TrainRunGame.Instance.CameraSystem.ShowHintView(stage, view);
+                play.Host.RunFrames(1);
+                Check(stage, s_windows[0], $" from hint view {view}", failures);
+            }
         }
         Assert.True(failures.Count == 0, $"{failures.Count} corners hidden, first: {string.Join("\n", failures.Take(5))}");
+    }
+
+    private static void Check(int stage, Vector2 window, string view, List<string> failures)
+    {
+        var covers = Covers(window);
+        var camera = TrainRunGame.Instance.CameraSystem.Camera;
+        foreach (var node in StageFlow.StagePlay.Stage.NodeManager.nodeTotal)
+            foreach (var corner in MeshCorners(node.Transform))
+            {
+                var p = camera.WorldToScreenPoint(corner, window);
+                var at = new Vector2(p.X, p.Y);
+                string? under = p.X < 0 || p.Y < 0 || p.X > window.X || p.Y > window.Y ? "the window's edge" : CoverAt(covers, at);
+                if (under is not null) failures.Add($"stage {stage} in {window.X}x{window.Y}{view}: a corner of cell {node.CurParam.id}'s tile at {at} is beyond {under}");
+            }
     }
 
     /// <summary>The screen rectangles of the bars and buttons over the stage: the HUD's and the resource panel's elements, and the banner's place.</summary>
