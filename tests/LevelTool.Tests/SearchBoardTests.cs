@@ -58,7 +58,11 @@ public sealed class SearchBoardTests
             id = 1, mapSize = 4, startId = "0,12", endId = "3,15", build = "",
             nodeParams = "0:1:1:0:0,1:2:0:0:2,2:2:1:0:0,3:1:3:0:0,12:1:1:0:0,13:2:1:0:0,15:1:3:0:0,5:2:1:1:2,6:3:0:0:1,9:2:0:0:0,10:2:1:0:2",
         };
-        var boards = new List<BoardState> { BoardState.FromLevel(fixture, s_Kinds) };
+        // 8 x 8: one turn joins 0 to 2; 33 curves that turn elsewhere make a state wider than 64 bits.
+        var curves = string.Concat(Enumerable.Range(16, 33).Select(c => $",{c}:3:0:0:1"));
+        var wide = new LevelEntity { id = 2, mapSize = 8, startId = "0", endId = "2", build = "", nodeParams = "0:1:1:0:0,1:2:0:0:1,2:1:3:0:0" + curves };
+        var boards = new List<(BoardState Start, int ExtraDepth)> { (BoardState.FromLevel(fixture, s_Kinds), 2), (BoardState.FromLevel(wide, s_Kinds), 1) };
+        Assert.True(new SearchBoard(boards[1].Start).KeyBits > 64);
         using var world = Shipped();
         var kinds = TileKinds.From(world.Nodes);
         // And the first shipped stages with two dragged tiles or more whose search stays small.
@@ -68,15 +72,15 @@ public sealed class SearchBoardTests
             int drags = 0;
             for (int b = 0; b < start.Count; b++)
                 if (start.Control(b) == ENUM_NodeControl.Drag && start.Role(b) == PathwayEnum.Normal) drags++;
-            if (drags < 2 || boards.Count == 3) continue;
+            if (drags < 2 || boards.Count == 4) continue;
             var probe = new Solver(start).Explore(40_000, 2);
-            if (probe.Minimum >= 0 && probe.Result.StatesSeen < 40_000) boards.Add(start);
+            if (probe.Minimum >= 0 && probe.Result.StatesSeen < 40_000) boards.Add((start, 2));
         }
-        Assert.Equal(3, boards.Count);
-        foreach (var start in boards)
+        Assert.Equal(4, boards.Count);
+        foreach (var (start, extraDepth) in boards)
         {
-            var run = new Solver(start).Explore(1_000_000, extraDepth: 2);
-            var (minimum, states, layouts) = PlainSearch(start, extraDepth: 2);
+            var run = new Solver(start).Explore(1_000_000, extraDepth);
+            var (minimum, states, layouts) = PlainSearch(start, extraDepth);
             Assert.Equal(minimum, run.Minimum);
             Assert.Equal(states, run.Result.StatesSeen);
             Assert.Equal(layouts, run.Solved.Count);
