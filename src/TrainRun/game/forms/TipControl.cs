@@ -14,6 +14,8 @@ public enum EUNM_Tip
     Building = 4,
     /// <summary>A locked country tapped on the globe.</summary>
     Locked = 5,
+    /// <summary>A locked city tapped on its country's map.</summary>
+    CityLocked = 6,
 }
 
 /// <summary>
@@ -76,6 +78,7 @@ public sealed class TipControl
         tipDic.Add(EUNM_Tip.Video, "Video loading...");
         tipDic.Add(EUNM_Tip.Building, "This city is still being built");
         tipDic.Add(EUNM_Tip.Locked, "Locked: unlock it with stars");
+        tipDic.Add(EUNM_Tip.CityLocked, "Locked: finish the city before it");
     }
 
     /// <summary>The tip's term in the term table; its English text is the tip's text.</summary>
@@ -86,6 +89,7 @@ public sealed class TipControl
         EUNM_Tip.Star => "tip.star",
         EUNM_Tip.Building => "tip.building",
         EUNM_Tip.Locked => "tip.locked",
+        EUNM_Tip.CityLocked => "tip.city_locked",
         _ => "tip.video",
     };
 
