@@ -260,11 +260,17 @@ public sealed class SearchBoard
         UInt128 key = 0;
         for (int i = 0; i < slots; i++) key |= (UInt128)(uint)fields[i] << m_SlotShift[i];
         StartKey = key;
-        Fits = KeyBits <= MaxKeyBits && LevelsFit && StationsOnTop && cellBits <= 8;
+        Unfit = KeyBits > MaxKeyBits ? $"its {slots} movable tiles need {KeyBits} bits, more than {MaxKeyBits}"
+            : !LevelsFit ? $"its tiles may stand {heights - 1} levels high, more than {LevelLimit - 1 - maxHigh - LevelBias}"
+            : !StationsOnTop ? "a station stands under another block"
+            : cellBits > 8 ? $"its {m_Cells} cells are more than a move names" : null;
     }
 
     /// <summary>Whether every layout of the board packs into one state (the key's bits, the levels and the move codes fit).</summary>
-    public bool Fits { get; }
+    public bool Fits => Unfit is null;
+
+    /// <summary>Why the board does not pack into one state; null when it does.</summary>
+    public string? Unfit { get; }
 
     /// <summary>The bits of a packed state.</summary>
     public int KeyBits { get; }
