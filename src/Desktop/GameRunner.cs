@@ -41,6 +41,8 @@ internal static class GameRunner
                 Log.Error($"The resource folder '{options.AssetsDir}' does not exist; name one with --assets DIR.");
                 return 1;
             }
+            // The globe's meshes are built on a worker while the window opens and the game boots.
+            TrainRun.WorldMeshes.RegisterAll();
             return Play(options, new WorldOptions
             {
                 Resources = new FolderResourceProvider(options.AssetsDir),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Raylib.Fonts;
 using Engine.Raylib.Rendering;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -128,7 +129,7 @@ public sealed class RaylibHost : Host
     private string? _screenshotPath;
     private bool _windowOpen;
 
-    private RaylibHost(World world, RaylibHostOptions options, nint display) : base(world)
+    private RaylibHost(World world, RaylibHostOptions options, nint display, Task<FontCatalog> fonts) : base(world)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -154,7 +155,7 @@ public sealed class RaylibHost : Host
             world.Window.Fullscreen = options.Fullscreen;
             ApplyFullscreen();
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(world.Resources);
+            _ui = new UiRenderer(world.Resources, fonts);
             Renderer = GlRenderer.Name();
             SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
             Antialiasing = options.Antialiasing;
@@ -190,6 +191,8 @@ public sealed class RaylibHost : Host
         nint display = 0;
         if (OperatingSystem.IsLinux() && X11.TryOpen(out display) is { } problem) throw new DisplayUnavailableException(problem);
         options ??= new RaylibHostOptions();
+        // Listing the fonts runs two fontconfig programs: it goes on while the sound device and the window open.
+        var fonts = Task.Run(FontCatalog.Discover);
         // The sound device opens with the world, before the window.
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var live = new World(world with
@@ -197,7 +200,7 @@ public sealed class RaylibHost : Host
             TimeSource = new StopwatchTimeSource(),
             Audio = options.Sound ? RaylibAudioDevice.Open : world.Audio,
         });
-        try { return new RaylibHost(live, options, display) { SleepWhenIdle = options.SleepWhenIdle }; }
+        try { return new RaylibHost(live, options, display, fonts) { SleepWhenIdle = options.SleepWhenIdle }; }
         catch
         {
             (live.Audio as IDisposable)?.Dispose();

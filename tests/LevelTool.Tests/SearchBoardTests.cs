@@ -58,28 +58,36 @@ public sealed class SearchBoardTests
             id = 1, mapSize = 4, startId = "0,12", endId = "3,15", build = "",
             nodeParams = "0:1:1:0:0,1:2:0:0:2,2:2:1:0:0,3:1:3:0:0,12:1:1:0:0,13:2:1:0:0,15:1:3:0:0,5:2:1:1:2,6:3:0:0:1,9:2:0:0:0,10:2:1:0:2",
         };
+        // 8 x 8: one turn joins 0 to 2; 33 curves that turn elsewhere make a state wider than 64 bits.
+        var curves = string.Concat(Enumerable.Range(16, 33).Select(c => $",{c}:3:0:0:1"));
+        var wide = new LevelEntity { id = 2, mapSize = 8, startId = "0", endId = "2", build = "", nodeParams = "0:1:1:0:0,1:2:0:0:1,2:1:3:0:0" + curves };
         // 4 x 4, a raised route along row 1: cell 5 is bare, so a base must come first and the
         // horizontal straight on top; the vertical straight fits as the base only. A floor block on
         // 9 is a platform to drop on; a turning curve on 0 is a decoy.
         var stack = new LevelEntity
         {
-            id = 2, mapSize = 4, startId = "4", endId = "7", build = "",
+            id = 3, mapSize = 4, startId = "4", endId = "7", build = "",
             nodeParams = "0:3:0:0:1,4:1:1:1:0,6:2:1:1:0,7:1:3:1:0,9:7:0:0:0,13:2:1:0:2,14:2:0:0:2",
         };
         // 4 x 4, 0 -> 1 -> 2 -> 6: the straight for 1 stands on 2 and the curve for 2 on 1, so one
         // of them must be set aside first.
         var swap = new LevelEntity
         {
-            id = 3, mapSize = 4, startId = "0", endId = "6", build = "",
+            id = 4, mapSize = 4, startId = "0", endId = "6", build = "",
             nodeParams = "0:1:1:0:0,1:3:3:0:2,2:2:1:0:2,6:1:2:0:0",
         };
-        var boards = new List<BoardState> { BoardState.FromLevel(fixture, s_Kinds), BoardState.FromLevel(stack, s_Kinds), BoardState.FromLevel(swap, s_Kinds) };
-        var minimums = new List<int>();
-        foreach (var start in boards)
+        var boards = new List<(BoardState Start, int ExtraDepth)>
         {
-            var run = new Solver(start).Explore(1_000_000, extraDepth: 2);
+            (BoardState.FromLevel(fixture, s_Kinds), 2), (BoardState.FromLevel(wide, s_Kinds), 1),
+            (BoardState.FromLevel(stack, s_Kinds), 2), (BoardState.FromLevel(swap, s_Kinds), 2),
+        };
+        Assert.True(new SearchBoard(boards[1].Start).KeyBits > 64);
+        var minimums = new List<int>();
+        foreach (var (start, extraDepth) in boards)
+        {
+            var run = new Solver(start).Explore(1_000_000, extraDepth);
             minimums.Add(run.Minimum);
-            var (minimum, states, layouts) = PlainSearch(start, extraDepth: 2);
+            var (minimum, states, layouts) = PlainSearch(start, extraDepth);
             Assert.Equal(minimum, run.Minimum);
             Assert.Equal(states, run.Result.StatesSeen);
             Assert.Equal(layouts, run.Solved.Count);
@@ -87,7 +95,7 @@ public sealed class SearchBoardTests
             Assert.Equal(minimum, run.Result.Moves!.Count);
         }
         // The base and the rail; the tile set aside, the other, then it.
-        Assert.Equal([2, 3], minimums[1..]);
+        Assert.Equal([2, 3], minimums[2..]);
     }
 
     // Every legal move's state, the solved test on it, and the set of moves, all as the rules have them.

@@ -55,13 +55,14 @@ public sealed class StateSet
     {
         private static readonly TKey s_Used = TKey.One << (Unsafe.SizeOf<TKey>() * 8 - 1);
 
-        public TKey[] Keys = new TKey[Math.Min(capacity, 1 << 16)];
-        public int[] Parent = new int[Math.Min(capacity, 1 << 16)];
-        public int[] Move = new int[Math.Min(capacity, 1 << 16)];
+        // Small at first: the generator runs thousands of short searches.
+        public TKey[] Keys = new TKey[Math.Min(capacity, 1 << 10)];
+        public int[] Parent = new int[Math.Min(capacity, 1 << 10)];
+        public int[] Move = new int[Math.Min(capacity, 1 << 10)];
         public int Count;
-        private TKey[] m_Slots = Slots(1 << 12);
-        private int m_Shift = ShiftFor(1 << 12);
-        private int m_Limit = 1 << 11;
+        private TKey[] m_Slots = Slots(1 << 11);
+        private int m_Shift = ShiftFor(1 << 11);
+        private int m_Limit = 1 << 10;
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public unsafe void Prefetch(TKey key)

@@ -17,7 +17,8 @@ namespace Engine.Raylib.Rendering;
 /// frame's new codepoints before any text is laid out; nothing is allocated once warm. The button
 /// the keys act on gets a ring over everything of its canvas.
 /// </summary>
-internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
+/// <param name="fonts">The installed fonts, being listed while the window opens.</param>
+internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fonts) : IDisposable
 {
     private enum StepKind : byte { Image, Text, Clip, Unclip }
 
@@ -27,7 +28,7 @@ internal sealed class UiRenderer(ResourceLoader resources) : IDisposable
     private readonly record struct Step(StepKind Kind, Behaviour? Item, UIRectangle Rect, Vector2 Scale, Color Tint, FontAtlas? Atlas, float Angle = 0f);
 
     private readonly SpriteTextures _sprites = new(resources);
-    private readonly FontLibrary _fonts = new(FontCatalog.Discover());
+    private readonly FontLibrary _fonts = new(fonts.Result);
     private readonly List<Step> _steps = [];
     private readonly List<UIRect> _viewports = [];
     private readonly List<TextLine> _lines = [];

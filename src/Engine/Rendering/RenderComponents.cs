@@ -59,11 +59,13 @@ public sealed class Light : Behaviour
 /// </summary>
 /// <remarks>
 /// One table for the process, not per world: a generator is a pure function of its shape and
-/// size, so every world would build the same meshes; the table only grows, under one lock.
+/// size, so every world would build the same meshes; the table only grows, under one lock. Each
+/// mesh is built outside that lock, once, by whichever thread asks first, so a mesh built ahead
+/// on another thread holds up only the callers that want that very mesh.
 /// </remarks>
 public static class MeshShapes
 {
-    private static readonly Dictionary<(string, Vector3), Mesh> s_cache = [];
+    private static readonly Dictionary<(string, Vector3), Lazy<Mesh>> s_cache = [];
     private static readonly Dictionary<string, Func<Vector3, Mesh>> s_generators = new(StringComparer.Ordinal);
 
     /// <summary>Adds a named generator; templates then name it in a mesh filter's Shape.</summary>
@@ -74,28 +76,45 @@ public static class MeshShapes
 
     public static Mesh Get(string shape, Vector3 size)
     {
+        Lazy<Mesh>? mesh;
         lock (s_cache)
         {
-            if (s_cache.TryGetValue((shape, size), out var mesh)) return mesh;
-            if (s_generators.TryGetValue(shape, out var generator))
+            if (!s_cache.TryGetValue((shape, size), out mesh))
             {
-                mesh = generator(size);
+                var generator = s_generators.GetValueOrDefault(shape);
+                mesh = new Lazy<Mesh>(() => generator is null ? BuildShape(shape, size) : generator(size));
                 s_cache[(shape, size)] = mesh;
-                return mesh;
             }
-            var b = new MeshBuilder();
-            switch (shape)
-            {
-                case "box": b.AddBox(Vector3.Zero, size); break;
-                case "roundedbox": b.AddRoundedBox(Vector3.Zero, size, 0.15f * MathF.Min(size.X, MathF.Min(size.Y, size.Z))); break;
-                case "cylinder": b.AddCylinder(new Vector3(0, -size.Y / 2, 0), size.X / 2, size.Y); break;
-                case "sphere": b.AddSphere(Vector3.Zero, size.X / 2); break;
-                case "plane": b.AddPlane(Vector3.Zero, new Vector2(size.X, size.Z)); break;
-                default: throw new ArgumentException($"Unknown mesh shape '{shape}'.", nameof(shape));
-            }
-            mesh = b.Build($"{shape}:{size.X}x{size.Y}x{size.Z}");
-            s_cache[(shape, size)] = mesh;
-            return mesh;
         }
+        return mesh.Value;
+    }
+
+    /// <summary>
+    /// Builds the meshes of these shapes (at the default size, 1 x 1 x 1) on a worker thread, for
+    /// a screen about to show them: start-up goes on meanwhile. A shape that fails to build fails
+    /// again, with the same error, for the caller who asks for it.
+    /// </summary>
+    public static void BuildAhead(IReadOnlyList<string> shapes) => Task.Run(() =>
+    {
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            try { Get(shapes[i], Vector3.One); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }
+    });
+
+    private static Mesh BuildShape(string shape, Vector3 size)
+    {
+        var b = new MeshBuilder();
+        switch (shape)
+        {
+            case "box": b.AddBox(Vector3.Zero, size); break;
+            case "roundedbox": b.AddRoundedBox(Vector3.Zero, size, 0.15f * MathF.Min(size.X, MathF.Min(size.Y, size.Z))); break;
+            case "cylinder": b.AddCylinder(new Vector3(0, -size.Y / 2, 0), size.X / 2, size.Y); break;
+            case "sphere": b.AddSphere(Vector3.Zero, size.X / 2); break;
+            case "plane": b.AddPlane(Vector3.Zero, new Vector2(size.X, size.Z)); break;
+            default: throw new ArgumentException($"Unknown mesh shape '{shape}'.", nameof(shape));
+        }
+        return b.Build($"{shape}:{size.X}x{size.Y}x{size.Z}");
     }
 }

@@ -17,6 +17,7 @@ public sealed class TipWindowTests
         using var host = Boot();
         var top = GameEntry.UI.GetUIGroup(3)!.Group;
         Assert.Equal(0, top.ChildCount);
+        Assert.True(host.RunUntil(() => !host.World.IsAnimating, 60), "the screen never came to rest");
 
         TipControl.Instance.Show(EUNM_Tip.Video);
         var window = TipControl.Instance.TipDisplay!;
@@ -33,7 +34,13 @@ public sealed class TipWindowTests
         Assert.Equal((1f, 1f), (Alpha, window.Transform.LocalScale.X));
 
         double shownAt = host.World.Clock.RealTimeSinceStartup - Animation.Elapsed;
-        Assert.True(host.RunUntil(() => !window.ActiveSelf, 300));
+        // Every frame of the show asks for the next, so a window that sleeps when nothing moves still fades it out.
+        for (int frame = 0; window.ActiveSelf && frame < 300; frame++)
+        {
+            Assert.True(host.World.IsAnimating, $"the tip asked for no frame {Animation.Elapsed:F2} s into its show");
+            host.RunFrames(1);
+        }
+        Assert.False(window.ActiveSelf);
         double shownFor = host.World.Clock.RealTimeSinceStartup - shownAt;
         Assert.InRange(shownFor, Animation.TotalSeconds, Animation.TotalSeconds + 1.5 / 60);
         Assert.Same(top, window.Transform.Parent);

@@ -109,7 +109,7 @@ public sealed class GlobeTests
     }
 
     [Fact]
-    public void A_locked_country_only_clicks_and_an_unlocked_one_opens_its_entrance_and_turns_to_the_front()
+    public void A_locked_country_says_how_to_open_it_and_an_unlocked_one_opens_its_entrance_and_turns_to_the_front()
     {
         using var play = new WorldPlay(WorldPlay.Save("6*1,2"));
         var earth = WorldPlay.Earth;
@@ -117,11 +117,13 @@ public sealed class GlobeTests
         earth.earthOrbit!.LocalEulerAngles = new Vector3(20f, 60f, 0f);
         play.Host.RunFrames(1);
         var france = earth.FindCountry((int)ENUM_Country.France)!;
-        // Turned so France faces the camera, it is tapped: only the click.
+        // Turned so France faces the camera, it is tapped: the click and a tip on how to open it.
         earth.earthOrbit.LocalEulerAngles = france.AngleOfView;
         play.TapCountry(ENUM_Country.France);
         Assert.False(ScreenPlay.IsOpen<CountryEntranceForm>());
         Assert.False(earth.IsTurning);
+        Assert.True(TipControl.Instance.TipDisplay!.ActiveSelf);
+        Assert.Equal("Locked: unlock it with stars", TipControl.Instance.Content!.Content);
 
         var america = earth.FindCountry((int)ENUM_Country.America)!;
         earth.earthOrbit.LocalEulerAngles = america.AngleOfView + new Vector3(0f, 10f, 0f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using QelFrame;
 using TrainRun.Tests.Screens;
 
@@ -23,6 +24,11 @@ public sealed class RoadTests
         Assert.True(osaka.m_IsUnlock);
         Assert.False(kyoto.m_IsUnlock);
         Assert.Equal(CityCompoent.GlassPath, kyoto.meshRenderer!.Material!.Path);
+        // A tap on the glass town says how it opens, and plays nothing.
+        var glass = WorldPlay.Maps.GetNationalCamera!.WorldToScreenPoint(kyoto.cityModel!.Position, host.ScreenSize);
+        host.Tap(new Vector2(glass.X, glass.Y));
+        Assert.Equal("Locked: finish the city before it", TipControl.Instance.Content!.Content);
+        Assert.Equal(ProcedureState.Nation, WorldPlay.Procedure);
 
         play.PressPanel(1, "GoBtn");
         Assert.True(ScreenPlay.IsOpen<StageForm>());

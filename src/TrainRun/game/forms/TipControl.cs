@@ -12,6 +12,10 @@ public enum EUNM_Tip
     Video = 3,
     /// <summary>A city whose stages are not in the game yet.</summary>
     Building = 4,
+    /// <summary>A locked country tapped on the globe.</summary>
+    Locked = 5,
+    /// <summary>A locked city tapped on its country's map.</summary>
+    CityLocked = 6,
 }
 
 /// <summary>
@@ -73,6 +77,8 @@ public sealed class TipControl
         tipDic.Add(EUNM_Tip.Star, "The lack of the stars");
         tipDic.Add(EUNM_Tip.Video, "Video loading...");
         tipDic.Add(EUNM_Tip.Building, "This city is still being built");
+        tipDic.Add(EUNM_Tip.Locked, "Locked: unlock it with stars");
+        tipDic.Add(EUNM_Tip.CityLocked, "Locked: finish the city before it");
     }
 
     /// <summary>The tip's term in the term table; its English text is the tip's text.</summary>
@@ -82,6 +88,8 @@ public sealed class TipControl
         EUNM_Tip.Vitality => "tip.vitality",
         EUNM_Tip.Star => "tip.star",
         EUNM_Tip.Building => "tip.building",
+        EUNM_Tip.Locked => "tip.locked",
+        EUNM_Tip.CityLocked => "tip.city_locked",
         _ => "tip.video",
     };
 

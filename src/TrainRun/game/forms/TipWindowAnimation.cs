@@ -55,6 +55,8 @@ public sealed class TipWindowAnimation : Behaviour
         float t = Elapsed;
         Apply(t);
         if (t >= TotalSeconds) GameObject.SetActive(false);
+        // A window that sleeps while nothing moves must still draw the pop, the fade and the end.
+        else LiveWorld.RequestFrame();
     }
 
     private void Apply(float t)

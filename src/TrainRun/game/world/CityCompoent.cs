@@ -75,7 +75,13 @@ public sealed class CityCompoent
     public void OnTap()
     {
         SoundManager.Manage.PlayEffectById(SoundClip.Button);
-        if (!m_IsUnlock || !HasStages(CityId)) return;
+        if (!m_IsUnlock)
+        {
+            // Glass alone does not say how the city opens.
+            TipControl.Instance.Show(EUNM_Tip.CityLocked);
+            return;
+        }
+        if (!HasStages(CityId)) return;
         TrainRunGameData.CITY = CityId;
         TrainRunGame.Instance.ChallengeStageByCity(CityId);
     }

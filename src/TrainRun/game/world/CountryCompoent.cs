@@ -49,7 +49,12 @@ public sealed class CountryCompoent : Behaviour
     public void OnTap()
     {
         SoundManager.Manage.PlayEffectById(SoundClip.Button);
-        if (!m_IsUnlock) return;
+        if (!m_IsUnlock)
+        {
+            // A padlock alone does not say how to open it.
+            TipControl.Instance.Show(EUNM_Tip.Locked);
+            return;
+        }
         GameEntry.UI.OpenUIForm<CountryEntranceForm, int>((int)UIFormId.CountryEntrance, (int)m_country);
         m_movetargetAction?.Invoke(AngleOfView, EarthSystem.TurnSeconds, s_noCallback);
     }

@@ -48,6 +48,14 @@ public static class WorldMeshes
             var id = city;
             Add(City(id), path => CityMeshes.City(id, CountryOf(id), CityPath.ArrivalHeading(CityPath.GetCityPathByID((int)id)!), TownSide(id), path));
         }
+        // The globe opens the game: its meshes are built while the game starts, not on its first frame.
+        var globe = new List<string> { Globe };
+        foreach (var country in Enum.GetValues<ENUM_Country>())
+        {
+            globe.Add(Country(country));
+            globe.Add(Mark(country));
+        }
+        MeshShapes.BuildAhead(globe);
         return true;
     }
 
