@@ -99,7 +99,7 @@ public sealed record CityRecipe
             Junctions = 0.15, TurnsMin = 4, TurnsMax = 6, HalfTurns = 0.6, DragsMin = 2, DragsMax = 2, LookalikeDecoys = 1, Swaps = 0.6, MutualSwaps = 0.5,
             TriplesMax = 1, NeedsDecoys = true, NeedsOrder = true, MinimumFirst = 8, MinimumLast = 12, MaxStates = 4_000_000 },
         new() { City = 5, Name = "Chicago: traffic stations and Y junctions", SizeMin = 6, SizeMax = 6, LengthMin = 7, LengthMax = 10,
-            Junctions = 0.3, JunctionTypes = [5], StationType = 6, TurnsMin = 4, TurnsMax = 6, HalfTurns = 0.6, DragsMin = 2, DragsMax = 2, LookalikeDecoys = 1,
+            Junctions = 0.3, JunctionTypes = [5], StationType = 6, TurnsMin = 4, TurnsMax = 7, HalfTurns = 0.6, DragsMin = 2, DragsMax = 2, LookalikeDecoys = 1,
             Scenery = 2, Swaps = 0.7, MutualSwaps = 0.5, TriplesMax = 1, NeedsDecoys = true, NeedsOrder = true, MinimumFirst = 10, MinimumLast = 13, MaxStates = 10_000_000, MaxLayouts = 1e13 },
         new() { City = 6, Name = "San Francisco: crowded boards", SizeMin = 6, SizeMax = 6, LengthMin = 7, LengthMax = 10, Junctions = 0.15,
             JunctionTypes = [4, 5], TurnsMin = 4, TurnsMax = 6, HalfTurns = 0.6, DragsMin = 2, DragsMax = 2, LookalikeDecoys = 1, DecoyTurns = 1, Scenery = 6,
@@ -110,9 +110,9 @@ public sealed record CityRecipe
         new() { City = 8, Name = "Lyon: two raised routes", SizeMin = 6, SizeMax = 6, Routes = 2, RoutesTouch = true, LengthMin = 5, LengthMax = 7, Height = 1,
             Junctions = 0.1, JunctionTypes = [4, 5], TurnsMin = 7, TurnsMax = 9, HalfTurns = 0.8, DragsMin = 0, DragsMax = 0, BuildsMin = 1, BuildsMax = 1, DecoyTurns = 1,
             Scenery = 2, Platforms = 1, TriplesMax = 2, NeedsDecoys = true, NeedsOrder = true, MinimumFirst = 14, MinimumLast = 17, MaxStates = 16_000_000, MaxLayouts = 1e13 },
-        new() { City = 9, Name = "Marseille: everything at once", SizeMin = 6, SizeMax = 6, Routes = 2, RoutesTouch = true, LengthMin = 6, LengthMax = 8, Height = 1,
-            Junctions = 0.1, JunctionTypes = [4, 5], StationType = 6, TurnsMin = 8, TurnsMax = 9, HalfTurns = 0.8, DragsMin = 0, DragsMax = 0, BuildsMin = 1, BuildsMax = 1,
+        new() { City = 9, Name = "Marseille: everything at once", SizeMin = 6, SizeMax = 6, Routes = 2, RoutesTouch = true, LengthMin = 5, LengthMax = 7, Height = 1,
+            Junctions = 0.1, JunctionTypes = [4, 5], StationType = 6, TurnsMin = 7, TurnsMax = 9, HalfTurns = 0.8, DragsMin = 0, DragsMax = 0, BuildsMin = 1, BuildsMax = 1,
             DecoyTurns = 1, Scenery = 3, Platforms = 1, TriplesMax = 2, NeedsDecoys = true, NeedsOrder = true,
-            MinimumFirst = 15, MinimumLast = 19, MaxStates = 16_000_000, MaxLayouts = 1e13 },
+            MinimumFirst = 15, MinimumLast = 18, MaxStates = 16_000_000, MaxLayouts = 1e13 },
     ];
 }
