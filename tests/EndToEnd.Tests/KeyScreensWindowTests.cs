@@ -102,8 +102,8 @@ public class KeyScreensWindowTests
     }
 
     /// <summary>
-    /// Stage 31 (6 x 6) has two routes: route 0 from cell 12 (turned once) to 3 (three times), a ring
-    /// on the orange markers; route 1 from 29 (three times) to 24 (once), a cross on the blue ones.
+    /// Stage 31 (6 x 6) has two routes: route 0 from cell 10 (turned once) to 34 (twice), a ring
+    /// on the orange markers; route 1 from 24 (once) to 15 (not turned), a cross on the blue ones.
     /// </summary>
     [SkippableFact]
     public void A_two_route_stage_with_colour_blind_markers_shows_larger_patterned_markers_on_both_stations()
@@ -111,7 +111,7 @@ public class KeyScreensWindowTests
         var plain = Shot(31, null, 80);
         var marked = Shot(31, null, 80, colourBlind: true);
         var camera = StageCameras.Framed(31, s_screen, out _);
-        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, "#FF9A3C"), (3, 3, "#FF9A3C"), (29, 3, "#3D8BFF"), (24, 1, "#3D8BFF")])
+        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(10, 1, "#FF9A3C"), (34, 2, "#FF9A3C"), (24, 1, "#3D8BFF"), (15, 0, "#3D8BFF")])
         {
             // The marked plate's top: the label stands on its post 1.6 times as large.
             var local = Vector3.Transform(new Vector3(0.33f, 0.47f + 0.42f * RouteMarkers.MarkedScale, 0.32f), Rotations.FromEuler(0, 90 * turns, 0));

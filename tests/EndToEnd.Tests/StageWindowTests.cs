@@ -47,15 +47,15 @@ public class StageWindowTests
     }
 
     /// <summary>
-    /// Stage 31 (6 x 6) has two routes: route 0 starts on cell 12 (turned once) and ends on 3
-    /// (three times), route 1 starts on 29 (three times) and ends on 24 (once).
+    /// Stage 31 (6 x 6) has two routes: route 0 starts on cell 10 (turned once) and ends on 34
+    /// (twice), route 1 starts on 24 (once) and ends on 15 (not turned).
     /// </summary>
     [SkippableFact]
     public void Both_stations_of_each_route_of_a_two_route_stage_show_the_route_marker()
     {
         var image = StageShot(31);
         var camera = StageCameras.Framed(31, s_screen, out _);
-        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(12, 1, Route0), (3, 3, Route0), (29, 3, Route1), (24, 1, Route1)])
+        foreach (var (cell, turns, colour) in (ReadOnlySpan<(int, int, string)>)[(10, 1, Route0), (34, 2, Route0), (24, 1, Route1), (15, 0, Route1)])
         {
             // The marker's top on its post at the station's corner, turned with the station.
             var local = Vector3.Transform(new Vector3(0.33f, 0.47f + 0.42f, 0.32f), Rotations.FromEuler(0, 90 * turns, 0));

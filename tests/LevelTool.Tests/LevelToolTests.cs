@@ -66,6 +66,8 @@ public sealed class LevelToolTests
         Assert.Equal(first.Grade.Solution, second.Grade.Solution);
         var (low, high) = recipe.MinimumBand(0);
         Assert.InRange(first.Grade.Minimum, low, high);
+        Assert.True(first.Grade.DecoyTiles > 0 && first.Grade.LookalikeCells > 0);
+        Assert.True(3 * Generator.TripleTurns(first.Grade.Solution) * 3 <= first.Grade.Minimum);
         Assert.False(BoardRules.IsSolved(BoardState.FromLevel(first.Level, s_Kinds), new BoardSearch()));
     }
 
@@ -74,7 +76,9 @@ public sealed class LevelToolTests
     [InlineData(7, "3:1:1:0:0,4:2:1:0:1,5:1:3:0:0", "stage 7: already solved at the start")]
     // The end faces off the board and nothing can turn it.
     [InlineData(8, "3:1:1:0:0,4:2:0:0:1,5:1:1:0:0", "stage 8: cannot be solved")]
-    public void Validation_refuses_a_stage_solved_at_the_start_or_without_a_solution_naming_its_id(int id, string nodes, string problem)
+    // A fixed floor block of its own is a platform; one the player could drag is refused.
+    [InlineData(9, "0:7:0:0:1,3:1:1:0:0,4:2:0:0:1,5:1:3:0:0", "stage 9: nodeParams: entry 0 (cell 0) places a movable floor block; floor blocks are fixed")]
+    public void Validation_refuses_a_stage_solved_at_the_start_without_a_solution_or_with_a_movable_floor_naming_its_id(int id, string nodes, string problem)
     {
         var row = $$"""{"dataArray":[{"id":{{id}},"mapSize":3,"startId":"3","endId":"5","build":"","tipAngle":0,"nodeParams":"{{nodes}}"}]}""";
         using var board = BoardWorld.Create(new MemoryResourceProvider().Add("Data/tmpl_node.json", NodeTable).Add("Data/tmpl_level.json", row));

@@ -52,7 +52,7 @@ public sealed class SearchBoardTests
     {
         // 4 x 4, two routes: 0 -> 3 along row 0, and 12 -> 15 along row 3. Two straights of one
         // type are dragged (interchangeable), one stands raised on a floor; a curve turns; a fixed
-        // straight on 9 can be stacked on.
+        // straight on 9 can be stacked on. Then a stack to build and two tiles on each other's places.
         var fixture = new LevelEntity
         {
             id = 1, mapSize = 4, startId = "0,12", endId = "3,15", build = "",
@@ -61,25 +61,32 @@ public sealed class SearchBoardTests
         // 8 x 8: one turn joins 0 to 2; 33 curves that turn elsewhere make a state wider than 64 bits.
         var curves = string.Concat(Enumerable.Range(16, 33).Select(c => $",{c}:3:0:0:1"));
         var wide = new LevelEntity { id = 2, mapSize = 8, startId = "0", endId = "2", build = "", nodeParams = "0:1:1:0:0,1:2:0:0:1,2:1:3:0:0" + curves };
-        var boards = new List<(BoardState Start, int ExtraDepth)> { (BoardState.FromLevel(fixture, s_Kinds), 2), (BoardState.FromLevel(wide, s_Kinds), 1) };
-        Assert.True(new SearchBoard(boards[1].Start).KeyBits > 64);
-        using var world = Shipped();
-        var kinds = TileKinds.From(world.Nodes);
-        // And the first shipped stages with two dragged tiles or more whose search stays small.
-        foreach (var level in world.Levels.table.Values)
+        // 4 x 4, a raised route along row 1: cell 5 is bare, so a base must come first and the
+        // horizontal straight on top; the vertical straight fits as the base only. A floor block on
+        // 9 is a platform to drop on; a turning curve on 0 is a decoy.
+        var stack = new LevelEntity
         {
-            var start = BoardState.FromLevel(level, kinds);
-            int drags = 0;
-            for (int b = 0; b < start.Count; b++)
-                if (start.Control(b) == ENUM_NodeControl.Drag && start.Role(b) == PathwayEnum.Normal) drags++;
-            if (drags < 2 || boards.Count == 4) continue;
-            var probe = new Solver(start).Explore(40_000, 2);
-            if (probe.Minimum >= 0 && probe.Result.StatesSeen < 40_000) boards.Add((start, 2));
-        }
-        Assert.Equal(4, boards.Count);
+            id = 3, mapSize = 4, startId = "4", endId = "7", build = "",
+            nodeParams = "0:3:0:0:1,4:1:1:1:0,6:2:1:1:0,7:1:3:1:0,9:7:0:0:0,13:2:1:0:2,14:2:0:0:2",
+        };
+        // 4 x 4, 0 -> 1 -> 2 -> 6: the straight for 1 stands on 2 and the curve for 2 on 1, so one
+        // of them must be set aside first.
+        var swap = new LevelEntity
+        {
+            id = 4, mapSize = 4, startId = "0", endId = "6", build = "",
+            nodeParams = "0:1:1:0:0,1:3:3:0:2,2:2:1:0:2,6:1:2:0:0",
+        };
+        var boards = new List<(BoardState Start, int ExtraDepth)>
+        {
+            (BoardState.FromLevel(fixture, s_Kinds), 2), (BoardState.FromLevel(wide, s_Kinds), 1),
+            (BoardState.FromLevel(stack, s_Kinds), 2), (BoardState.FromLevel(swap, s_Kinds), 2),
+        };
+        Assert.True(new SearchBoard(boards[1].Start).KeyBits > 64);
+        var minimums = new List<int>();
         foreach (var (start, extraDepth) in boards)
         {
             var run = new Solver(start).Explore(1_000_000, extraDepth);
+            minimums.Add(run.Minimum);
             var (minimum, states, layouts) = PlainSearch(start, extraDepth);
             Assert.Equal(minimum, run.Minimum);
             Assert.Equal(states, run.Result.StatesSeen);
@@ -87,6 +94,8 @@ public sealed class SearchBoardTests
             Assert.True(Grader.Solves(start, run.Result.Moves!));
             Assert.Equal(minimum, run.Result.Moves!.Count);
         }
+        // The base and the rail; the tile set aside, the other, then it.
+        Assert.Equal([2, 3], minimums[2..]);
     }
 
     // Every legal move's state, the solved test on it, and the set of moves, all as the rules have them.

@@ -13,42 +13,120 @@ public sealed record GeneratedStage(LevelEntity Level, StageGrade Grade, int Att
 /// it, sometimes onto another dragged tile's place), adds decoys and fixed scenery, grades the
 /// start with the solver and keeps it when its grade fits. Seeded: one seed, one set of stages.
 /// </summary>
-public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
+/// <param name="jobs">Attempts searched at once (0: one a core). The stages do not depend on it: the first attempt that fits wins.</param>
+public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed, int jobs = 0)
 {
     private const int StraightType = 2, CurveType = 3, EndPointType = 1;
 
     private sealed record Entry(int Cell, int Type, int Turn, int Height, int Control);
 
+    // A candidate that passed every check but the ones against the stages kept before it.
+    private sealed record Trial(LevelEntity Level, StageGrade Grade, string Shape, string Profile);
+
+    private readonly List<(string Profile, int States)> m_Kept = [];
+
+    /// <summary>Why the attempts of the last <see cref="Make"/> were turned down, and the minimums they had: what to change in a recipe that finds nothing.</summary>
+    public string Rejections { get; private set; } = "";
+
     /// <summary>Stage <paramref name="index"/> of the city (0 first), unlike every shape in <paramref name="taken"/>; null when no attempt fits.</summary>
+    /// <remarks>Attempts are searched a batch at a time on every core; the first attempt that fits wins, so the result does not depend on the cores.</remarks>
     public GeneratedStage? Make(int index, ISet<string> taken, int maxAttempts = 400)
     {
         int id = recipe.FirstStage + index;
-        var (low, high) = recipe.MinimumBand(index);
-        // A swap of two dragged tiles costs as much search as three turned tiles: such a stage may need fewer moves.
-        if (recipe.OrderAt(index)) low = Math.Max(2, low - 6);
-        for (int attempt = 0; attempt < maxAttempts; attempt++)
+        // Each search holds up to MaxStates states of some 50 bytes: the batch keeps within about 4 GB.
+        int batch = Math.Clamp((int)(4e9 / (recipe.MaxStates * 50.0)), 1, jobs > 0 ? jobs : Environment.ProcessorCount);
+        var reasons = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var minimums = new SortedDictionary<int, int>();
+        for (int first = 0; first < maxAttempts; first += batch)
         {
-            var random = new Random(unchecked(seed * 1_000_003 + id * 7_919 + attempt * 104_729));
-            var level = Candidate(id, index, random);
-            if (level is null) continue;
-            var start = BoardState.FromLevel(level, kinds);
-            if (BoardRules.IsSolved(start, new BoardSearch())) continue;
-            if (Layouts(start) > recipe.MaxLayouts) continue;
-            string shape = StageShapes.Key(start);
-            if (taken.Contains(shape)) continue;
-            var grade = Grader.Grade(start, recipe.MaxStates, extraDepth: 0);
-            if (grade is null || grade.Minimum < low || grade.Minimum > high) continue;
-            if (grade.KnownSeconds > 45) continue;
-            if (recipe.NeedsDecoys && grade.DecoyTiles + grade.LookalikeCells == 0) continue;
-            if (recipe.OrderAt(index) && !grade.OrderMatters) continue;
-            taken.Add(shape);
-            return new GeneratedStage(level, grade, attempt + 1);
+            var trials = new Trial?[Math.Min(batch, maxAttempts - first)];
+            var why = new (string Reason, int Minimum)[trials.Length];
+            Parallel.For(0, trials.Length, i => trials[i] = Attempt(id, index, first + i, out why[i]));
+            for (int i = 0; i < trials.Length; i++)
+            {
+                if (why[i].Minimum > 0) minimums[why[i].Minimum] = minimums.GetValueOrDefault(why[i].Minimum) + 1;
+                string reason = trials[i] is not { } t ? why[i].Reason : taken.Contains(t.Shape) ? "a shape taken" : Repeats(t) ? "a repeated puzzle" : "";
+                if (reason.Length > 0) reasons[reason] = reasons.GetValueOrDefault(reason) + 1;
+                Rejections = $"{string.Join(", ", reasons.Select(r => $"{r.Value} {r.Key}"))}; minimums found {string.Join(" ", minimums.Select(m => $"{m.Key}x{m.Value}"))}";
+                if (reason.Length > 0 || trials[i] is not { } trial) continue;
+                taken.Add(trial.Shape);
+                m_Kept.Add((trial.Profile, trial.Grade.States));
+                return new GeneratedStage(trial.Level, trial.Grade, first + i + 1);
+            }
         }
         return null;
     }
 
-    private LevelEntity? Candidate(int id, int index, Random random)
+    private Trial? Attempt(int id, int index, int attempt, out (string Reason, int Minimum) why)
     {
+        var (low, high) = recipe.MinimumBand(index);
+        var random = new Random(unchecked(seed * 1_000_003 + id * 7_919 + attempt * 104_729));
+        var level = Candidate(id, index, random, out int planned);
+        why = ("no layout", 0);
+        if (level is null) return null;
+        // The moves the generator undid are a solution: a stage that needs fewer is not worth a
+        // search, and one planned far beyond the band rarely has a shortcut back into it.
+        why = (planned < low ? "planned below the band" : "planned above the band", 0);
+        if (planned < low || planned > high + 2) return null;
+        var start = BoardState.FromLevel(level, kinds);
+        why = ("too many movable tiles or solved", 0);
+        if (!Solver.Fits(start) || BoardRules.IsSolved(start, new BoardSearch())) return null;
+        why = ("too many layouts", 0);
+        if (Layouts(start) > recipe.MaxLayouts) return null;
+        var grade = Grader.Grade(start, recipe.MaxStates, extraDepth: 0);
+        why = ("unsolved within the states", 0);
+        if (grade is null) return null;
+        why = ("off the minimum band", grade.Minimum);
+        if (grade.Minimum < low || grade.Minimum > high) return null;
+        why = ("too slow to play", grade.Minimum);
+        if (grade.KnownSeconds > 45) return null;
+        why = ("without decoys", grade.Minimum);
+        if (recipe.NeedsDecoys && (grade.DecoyTiles == 0 || grade.LookalikeCells == 0)) return null;
+        why = ("order free", grade.Minimum);
+        if (recipe.OrderAt(index) && !grade.OrderMatters) return null;
+        // Three clicks on one tile are one decision: they may not make up much of the minimum.
+        int triples = TripleTurns(grade.Solution);
+        why = ("mostly triple turns", grade.Minimum);
+        if (triples > recipe.TriplesMax || 3 * triples * 3 > grade.Minimum) return null;
+        why = ("", grade.Minimum);
+        return new Trial(level, grade, StageShapes.Key(start), Profile(start, grade));
+    }
+
+    // Two stages of a city with the same movable tiles and about as many states are one puzzle told twice.
+    private bool Repeats(Trial trial)
+    {
+        foreach (var (profile, states) in m_Kept)
+            if (states == trial.Grade.States || (profile == trial.Profile && Math.Abs(states - trial.Grade.States) <= 0.1 * states)) return true;
+        return false;
+    }
+
+    /// <summary>The movable tiles by control and type, the moves of each kind and the minimum: what a stage asks of the player.</summary>
+    private static string Profile(BoardState board, StageGrade grade)
+    {
+        var tiles = new List<string>();
+        for (int b = 0; b < board.Count; b++)
+            if (board.Role(b) == PathwayEnum.Normal && board.Control(b) != ENUM_NodeControl.Fix && !board.IsFloor(b))
+                tiles.Add($"{(int)board.Control(b)}:{board.Type(b)}");
+        tiles.Sort(StringComparer.Ordinal);
+        int drags = 0;
+        foreach (var move in grade.Solution) drags += move.Kind == BoardMoveKind.Drag ? 1 : 0;
+        return $"{string.Join(",", tiles)}|{drags}/{grade.Minimum}";
+    }
+
+    /// <summary>The tiles a solution turns three times or more.</summary>
+    public static int TripleTurns(IReadOnlyList<BoardMove> moves)
+    {
+        var turns = new Dictionary<int, int>();
+        foreach (var move in moves)
+            if (move.Kind == BoardMoveKind.Turn) turns[move.Cell] = turns.GetValueOrDefault(move.Cell) + 1;
+        int triples = 0;
+        foreach (int count in turns.Values) triples += count >= 3 ? 1 : 0;
+        return triples;
+    }
+
+    private LevelEntity? Candidate(int id, int index, Random random, out int planned)
+    {
+        planned = 0;
         int n = random.Next(recipe.SizeMin, recipe.SizeMax + 1);
         var start = new Entry?[n * n];
         var routeCells = new HashSet<int>();
@@ -58,7 +136,7 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
         for (int k = 0; k < recipe.Routes; k++)
         {
             int length = random.Next(recipe.LengthMin, recipe.LengthMax + 1);
-            var path = RandomPath(n, length + 2, routeCells, random);
+            var path = RandomPath(n, length + 2, routeCells, recipe.RoutesTouch && k > 0, random);
             if (path is null) return null;
             foreach (int c in path) routeCells.Add(c);
             LayRoute(path, n, start, middles, random, index == recipe.IntroduceAt && k == 0);
@@ -67,86 +145,70 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
         }
         if (index == recipe.IntroduceAt && !Array.Exists(start, e => e?.Type == recipe.IntroducedType)) return null;
 
-        // Movable tiles: a junction being introduced turns; curves and junctions before straights,
-        // which have only two ways to lie.
+        // Turned tiles: a junction being introduced first, then curves and junctions before
+        // straights, which have only two ways to lie. Dragged and built places come from the rest.
         Shuffle(middles, random);
         middles.Sort((a, b) => Rank(b, index).CompareTo(Rank(a, index)));
-        int turns = random.Next(recipe.TurnsMin, recipe.TurnsMax + 1), drags = random.Next(recipe.DragsMin, recipe.DragsMax + 1);
-        // A stage whose drags must come in an order swaps two tiles' places; a second dragged tile
-        // multiplies the layouts by the board's cells, so it turns two tiles fewer.
-        if (recipe.OrderAt(index))
-        {
-            drags = 2;
-            turns = Math.Max(1, turns - 2);
-        }
-        if (turns + drags > middles.Count) return null;
+        int turns = random.Next(recipe.TurnsMin, recipe.TurnsMax + 1);
+        int drags = random.Next(recipe.DragsMin, recipe.DragsMax + 1);
+        int builds = recipe.Height > 0 ? random.Next(recipe.BuildsMin, recipe.BuildsMax + 1) : 0;
+        if (turns + drags + builds > middles.Count) return null;
+        int triples = 0;
         for (int i = 0; i < turns; i++)
         {
             var e = middles[i];
-            int turn = ScrambledTurn(e, random);
+            int turn = ScrambledTurn(e, triples < recipe.TriplesMax, random);
             if (turn < 0) return null;
+            if (((e.Turn - turn) & 3) == 3) triples++;
+            planned += TurnsBack(e.Type, turn, e.Turn);
             start[e.Cell] = e with { Turn = turn, Control = (int)ENUM_NodeControl.Rotate };
         }
-        var gaps = new List<Entry>();
-        for (int i = turns; i < turns + drags; i++)
+        var rest = middles.GetRange(turns, middles.Count - turns);
+        Shuffle(rest, random);
+        // Loose route tiles; a built place stays bare ground, a dragged place of a raised route keeps its floor.
+        var loose = new List<Entry>();
+        var bare = new HashSet<int>();
+        for (int i = 0; i < drags + builds; i++)
         {
-            var e = middles[i] with { Control = (int)ENUM_NodeControl.Drag };
-            start[e.Cell] = null;
-            gaps.Add(e);
+            var e = rest[i] with { Control = (int)ENUM_NodeControl.Drag };
+            loose.Add(e);
+            bool build = i >= drags;
+            if (build) bare.Add(e.Cell);
+            start[e.Cell] = recipe.Height > 0 && !build ? new Entry(e.Cell, BoardRules.FloorType, 0, recipe.Height - 1, (int)ENUM_NodeControl.Fix) : null;
         }
         var free = new List<int>();
         for (int c = 0; c < n * n; c++)
             if (!routeCells.Contains(c)) free.Add(c);
         Shuffle(free, random);
-        // Dragged tiles leave their place: onto another one's place (so one must go first), or off the track.
-        var filled = new HashSet<int>();
-        foreach (var gap in gaps)
-        {
-            var other = gaps.Find(g => g.Cell != gap.Cell && !filled.Contains(g.Cell));
-            int cell;
-            int height;
-            if (other is not null && random.NextDouble() < recipe.Swaps)
-            {
-                cell = other.Cell;
-                height = recipe.Height;
-                filled.Add(cell);
-            }
-            else
-            {
-                if (free.Count == 0) return null;
-                cell = Take(free);
-                height = recipe.Height > 0 ? random.Next(0, recipe.Height + 1) : 0;
-            }
-            start[cell] = gap with { Cell = cell, Height = height };
-        }
-        // A raised place left empty gets a fixed base to land on, or waits for a tile to be stacked first.
-        int fillers = 0;
-        foreach (var gap in gaps)
-        {
-            if (recipe.Height == 0 || start[gap.Cell] is not null) continue;
-            if (recipe.DecoyDrags > fillers && random.Next(2) == 0)
-            {
-                fillers++;
-                continue;
-            }
-            start[gap.Cell] = new Entry(gap.Cell, RandomRail(random), random.Next(4), recipe.Height - 1, (int)ENUM_NodeControl.Fix);
-        }
+        if (!PlaceLoose(loose, bare, start, free, random, out int setAside)) return null;
+        planned += loose.Count + bare.Count + setAside;
         var railTypes = RailTypes();
-        for (int i = 0; i < recipe.DecoyDrags && free.Count > 0; i++)
+        // A built place needs a base: any dragged tile will do, often one shaped like the rail that
+        // goes on top, so that the player must tell which of the two is the base.
+        foreach (int cell in bare)
         {
-            // Half the decoys look like a needed tile, turned the wrong way: they fit the gap and fail.
-            var like = gaps.Count > 0 && random.Next(2) == 0 ? gaps[random.Next(gaps.Count)] : null;
-            int type = like?.Type ?? railTypes[random.Next(railTypes.Length)];
-            int turn = like is null ? random.Next(4) : (like.Turn + 1 + random.Next(3)) & 3;
-            int cell = Take(free);
-            start[cell] = new Entry(cell, type, turn, recipe.Height > 0 ? random.Next(0, recipe.Height + 1) : 0, (int)ENUM_NodeControl.Drag);
+            var rail = loose.Find(e => e.Cell == cell)!;
+            var (type, turn) = random.Next(4) > 0 ? Lookalike(rail, random) : (railTypes[random.Next(railTypes.Length)], random.Next(4));
+            if (!PlaceFree(new Entry(-1, type, turn, 0, (int)ENUM_NodeControl.Drag), start, free, random)) return null;
         }
+        for (int i = 0; i < recipe.LookalikeDecoys && loose.Count > 0; i++)
+        {
+            var (type, turn) = Lookalike(loose[random.Next(loose.Count)], random);
+            if (!PlaceFree(new Entry(-1, type, turn, 0, (int)ENUM_NodeControl.Drag), start, free, random)) return null;
+        }
+        for (int i = 0; i < recipe.DecoyDrags; i++)
+            if (!PlaceFree(new Entry(-1, railTypes[random.Next(railTypes.Length)], random.Next(4), 0, (int)ENUM_NodeControl.Drag), start, free, random)) return null;
         for (int i = 0; i < recipe.DecoyTurns && free.Count > 0; i++)
         {
             int cell = Take(free);
             // Big boards already have many ways to lie: their decoy turns are straights, which have two.
             int type = recipe.TurnsMax >= 6 ? StraightType : railTypes[random.Next(railTypes.Length)];
             start[cell] = new Entry(cell, type, random.Next(4), 0, (int)ENUM_NodeControl.Rotate);
+        }
+        for (int i = 0; i < recipe.Platforms && free.Count > 0; i++)
+        {
+            int cell = Take(free);
+            start[cell] = new Entry(cell, BoardRules.FloorType, 0, Math.Max(0, recipe.Height - 1), (int)ENUM_NodeControl.Fix);
         }
         for (int i = 0; i < recipe.Scenery && free.Count > 0; i++)
         {
@@ -156,8 +218,87 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
         return Row(id, n, start, starts, ends, random);
     }
 
+    /// <summary>
+    /// Puts the loose route tiles somewhere off their place: some on another loose tile's place (so
+    /// that one must leave first; on each other's places, one must be set aside), the rest on free cells.
+    /// </summary>
+    private bool PlaceLoose(List<Entry> loose, HashSet<int> bare, Entry?[] start, List<int> free, Random random, out int mutual)
+    {
+        mutual = 0;
+        var placed = new bool[loose.Count];
+        var occupied = new HashSet<int>();
+        for (int i = 0; i < loose.Count; i++)
+        {
+            if (placed[i]) continue;
+            int j = -1;
+            if (random.NextDouble() < recipe.Swaps)
+            {
+                int from = random.Next(loose.Count);
+                for (int k = 0; k < loose.Count && j < 0; k++)
+                {
+                    int o = (from + k) % loose.Count;
+                    if (o != i && !occupied.Contains(loose[o].Cell) && !Alike(loose[i], loose[o])) j = o;
+                }
+            }
+            if (j < 0)
+            {
+                if (!PlaceFree(loose[i], start, free, random)) return false;
+                placed[i] = true;
+                continue;
+            }
+            SetOn(loose[i], loose[j].Cell, bare, start);
+            occupied.Add(loose[j].Cell);
+            placed[i] = true;
+            if (!placed[j] && !occupied.Contains(loose[i].Cell) && random.NextDouble() < recipe.MutualSwaps)
+            {
+                SetOn(loose[j], loose[i].Cell, bare, start);
+                occupied.Add(loose[i].Cell);
+                placed[j] = true;
+                mutual++;
+            }
+        }
+        return true;
+    }
+
+    // A loose tile on another's place: on the floor a raised place keeps, or on the bare ground of a built one.
+    private void SetOn(Entry tile, int cell, HashSet<int> bare, Entry?[] start) =>
+        start[cell] = tile with { Cell = cell, Height = bare.Contains(cell) ? 0 : recipe.Height };
+
+    /// <summary>Puts a loose tile on a free cell, on the ground or (on raised boards) sometimes on a floor block.</summary>
+    private bool PlaceFree(Entry tile, Entry?[] start, List<int> free, Random random)
+    {
+        if (free.Count == 0) return false;
+        int cell = Take(free);
+        start[cell] = tile with { Cell = cell, Height = recipe.Height > 0 ? random.Next(0, recipe.Height + 1) : 0 };
+        return true;
+    }
+
+    /// <summary>The quarter turns that take a tile of <paramref name="type"/> from <paramref name="from"/> to lie as at <paramref name="to"/>.</summary>
+    private int TurnsBack(int type, int from, int to)
+    {
+        int goal = kinds.CanonicalTurn(type, to);
+        for (int k = 0; k < 4; k++)
+            if (kinds.CanonicalTurn(type, from + k) == goal) return k;
+        return 0;
+    }
+
+    /// <summary>The type of <paramref name="like"/> turned so that it lies another way.</summary>
+    private (int Type, int Turn) Lookalike(Entry like, Random random)
+    {
+        int canonical = kinds.CanonicalTurn(like.Type, like.Turn);
+        int first = random.Next(1, 4);
+        for (int k = 0; k < 3; k++)
+        {
+            int turn = (like.Turn + first + k) & 3;
+            if (kinds.CanonicalTurn(like.Type, turn) != canonical) return (like.Type, turn);
+        }
+        return (like.Type, like.Turn);
+    }
+
+    private bool Alike(Entry a, Entry b) => a.Type == b.Type && kinds.CanonicalTurn(a.Type, a.Turn) == kinds.CanonicalTurn(b.Type, b.Turn);
+
     /// <summary>A simple path of <paramref name="cells"/> cells that touches no other route and no earlier cell of its own but the one before.</summary>
-    private static List<int>? RandomPath(int n, int cells, HashSet<int> used, Random random)
+    private static List<int>? RandomPath(int n, int cells, HashSet<int> used, bool touch, Random random)
     {
         for (int tries = 0; tries < 40; tries++)
         {
@@ -165,12 +306,12 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
             if (used.Contains(first) || TouchesAny(first, n, used)) continue;
             var path = new List<int> { first };
             int budget = 2000;
-            if (Extend(path, n, cells, used, random, ref budget)) return path;
+            if (Extend(path, n, cells, used, touch, random, ref budget)) return path;
         }
         return null;
     }
 
-    private static bool Extend(List<int> path, int n, int cells, HashSet<int> used, Random random, ref int budget)
+    private static bool Extend(List<int> path, int n, int cells, HashSet<int> used, bool touch, Random random, ref int budget)
     {
         if (path.Count == cells) return true;
         if (--budget < 0) return false;
@@ -180,7 +321,9 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
         foreach (int side in sides)
         {
             int next = Step(at, side, n);
-            if (next < 0 || path.Contains(next) || used.Contains(next) || TouchesAny(next, n, used)) continue;
+            // The last cell, an end station, keeps clear of other routes even where routes may touch.
+            bool last = path.Count == cells - 1;
+            if (next < 0 || path.Contains(next) || used.Contains(next) || ((!touch || last) && TouchesAny(next, n, used))) continue;
             bool touchesOwn = false;
             for (int s = 0; s < 4; s++)
             {
@@ -189,7 +332,7 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
             }
             if (touchesOwn) continue;
             path.Add(next);
-            if (Extend(path, n, cells, used, random, ref budget)) return true;
+            if (Extend(path, n, cells, used, touch, random, ref budget)) return true;
             path.RemoveAt(path.Count - 1);
         }
         return false;
@@ -238,12 +381,11 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
         return (0, 0);
     }
 
-    /// <summary>A turn one to three quarter turns short of the tile's place that leaves other sides open; -1 when none does.</summary>
-    private int ScrambledTurn(Entry e, Random random)
+    /// <summary>A turn one or two (when <paramref name="triple"/>, sometimes three) quarter turns short of the tile's place that leaves other sides open; -1 when none does.</summary>
+    private int ScrambledTurn(Entry e, bool triple, Random random)
     {
         int canonical = kinds.CanonicalTurn(e.Type, e.Turn);
-        // Later cities turn their tiles further away: more turns to find.
-        int[] order = random.NextDouble() < recipe.TurnsFar ? [3, 2, 1] : random.Next(2) == 0 ? [1, 2, 3] : [2, 1, 3];
+        int[] order = triple && random.Next(3) == 0 ? [3, 2, 1] : random.NextDouble() < recipe.HalfTurns ? [2, 1] : [1, 2];
         foreach (int k in order)
         {
             int turn = (e.Turn - k) & 3;
@@ -275,8 +417,6 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed)
     }
 
     private int[] RailTypes() => recipe.Junctions > 0 ? [StraightType, CurveType, .. recipe.JunctionTypes] : [StraightType, CurveType];
-
-    private int RandomRail(Random random) => random.Next(2) == 0 ? StraightType : CurveType;
 
     private static LevelEntity Row(int id, int n, Entry?[] start, List<int> starts, List<int> ends, Random random)
     {

@@ -81,7 +81,7 @@ internal static class Commands
         foreach (var recipe in recipes)
         {
             Console.WriteLine($"city {recipe.City}, {recipe.Name}: stages {recipe.FirstStage} to {recipe.FirstStage + recipe.Count - 1}, seed {options.Seed}");
-            var generator = new Generator(kinds, recipe, options.Seed);
+            var generator = new Generator(kinds, recipe, options.Seed, options.Jobs);
             for (int index = 0; index < recipe.Count; index++)
             {
                 int id = recipe.FirstStage + index;
@@ -94,7 +94,7 @@ internal static class Commands
                 var made = generator.Make(index, taken, options.Attempts);
                 if (made is null)
                 {
-                    Console.WriteLine($"ERROR stage {id}: no candidate of {options.Attempts} fits the recipe (minimum {recipe.MinimumBand(index)})");
+                    Console.WriteLine($"ERROR stage {id}: no candidate of {options.Attempts} fits the recipe (minimum {recipe.MinimumBand(index)}): {generator.Rejections}");
                     failures++;
                     continue;
                 }
@@ -104,7 +104,7 @@ internal static class Commands
                 string told = grade is null
                     ? $"stage {id}: minimum {made.Grade.Minimum}, the solved layouts within {made.Grade.Minimum + 2} lie beyond {options.MaxStates} states"
                     : Describe(id, grade);
-                Console.WriteLine($"  {told}, {made.Attempts} attempt(s), {clock.Elapsed.TotalSeconds:0.0} s");
+                Console.WriteLine($"  {told}, {made.Attempts} attempt(s), {clock.Elapsed.TotalSeconds:0.0} s; turned down: {generator.Rejections}");
             }
         }
         if (options.Write)
@@ -201,7 +201,7 @@ internal sealed class Options
         usage: LevelTool validate [--write] [--assets DIR] [--max-states N] [--jobs N]
                LevelTool solve STAGE [--assets DIR] [--max-states N]
                LevelTool grade STAGE [--assets DIR] [--max-states N]
-               LevelTool generate [--city K] [--seed S] [--attempts N] [--write] [--assets DIR]
+               LevelTool generate [--city K] [--seed S] [--attempts N] [--jobs N] [--write] [--assets DIR]
                LevelTool hint STAGE|all [--assets DIR]
         validate  checks every stage: a sound row, unlike every other stage up to turning and
                   mirroring, not solved at the start, solvable (the moves found replayed on the
@@ -212,7 +212,7 @@ internal sealed class Options
         grade     the minimum, the solved layouts within the minimum + 2, whether the order of the
                   moves matters, the decoys and the time a player who knows the solution needs
         generate  builds the stages of city K (every city without --city) from its recipe; --write
-                  puts them into Data/tmpl_level.json
+                  puts them into Data/tmpl_level.json; --jobs: attempts searched at once (one a core)
         hint      draws the solved board of a stage (or of every stage) into StageHint/stage-N.png
                   (needs a display: run under xvfb-run)
         """;
@@ -249,7 +249,7 @@ internal sealed class Options
                 case "--city" when i + 1 < args.Length && int.TryParse(args[i + 1], out var city) && city > 0: o.City = city; i++; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed): o.Seed = seed; i++; break;
                 case "--attempts" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: o.Attempts = n; i++; break;
-                case "--jobs" when o.Command == "validate" && i + 1 < args.Length && int.TryParse(args[i + 1], out var jobs) && jobs > 0: o.Jobs = jobs; i++; break;
+                case "--jobs" when o.Command is "validate" or "generate" && i + 1 < args.Length && int.TryParse(args[i + 1], out var jobs) && jobs > 0: o.Jobs = jobs; i++; break;
                 case "--max-states" when i + 1 < args.Length && int.TryParse(args[i + 1], out var max) && max > 0: o.MaxStates = max; i++; break;
                 default: return null;
             }

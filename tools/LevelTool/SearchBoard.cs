@@ -47,11 +47,11 @@ public sealed class SearchBoard
     private readonly UInt128[] m_GroupMask;
 
     // Per cell, what stays when every dragged tile is lifted off: the top's kind and level (-1 on an
-    // empty cell), the turned tile's slot when the top is one, and whether nothing may land there.
+    // empty cell), the turned tile's slot when the top is one, the level a dragged tile lands at (-1: a station).
     private readonly int[] m_StaticKind;
     private readonly int[] m_StaticHeight;
     private readonly int[] m_StaticSlot;
-    private readonly bool[] m_StaticStation;
+    private readonly int[] m_StaticDrop;
     private readonly bool[] m_IsEnd;
     private readonly int[] m_StartCells;
 
@@ -200,7 +200,7 @@ public sealed class SearchBoard
         m_StaticKind = new int[m_Cells];
         m_StaticHeight = new int[m_Cells];
         m_StaticSlot = new int[m_Cells];
-        m_StaticStation = new bool[m_Cells];
+        var station = new bool[m_Cells];
         m_IsEnd = new bool[m_Cells];
         var top = new int[m_Cells];
         Array.Fill(top, -1);
@@ -216,7 +216,7 @@ public sealed class SearchBoard
             m_StaticSlot[c] = -1;
             m_StaticHeight[c] = b < 0 ? -1 : start.Height(b);
             m_StaticKind[c] = b < 0 || start.IsFloor(b) ? 0 : kindBase[start.Type(b)] + (start.Turn(b) & 3);
-            m_StaticStation[c] = b >= 0 && start.Role(b) != PathwayEnum.Normal;
+            station[c] = b >= 0 && start.Role(b) != PathwayEnum.Normal;
             m_IsEnd[c] = b >= 0 && start.Role(b) == PathwayEnum.End;
         }
         var starts = new List<int>();
@@ -232,6 +232,8 @@ public sealed class SearchBoard
         m_StartCells = [.. starts];
 
         m_Drags = drags;
+        m_StaticDrop = new int[m_Cells];
+        for (int c = 0; c < m_Cells; c++) m_StaticDrop[c] = station[c] ? -1 : m_StaticHeight[c] + 1;
         m_DragTop = new int[m_Cells];
         Array.Fill(m_DragTop, -1);
         m_Drop = new int[m_Cells];
@@ -258,11 +260,17 @@ public sealed class SearchBoard
         UInt128 key = 0;
         for (int i = 0; i < slots; i++) key |= (UInt128)(uint)fields[i] << m_SlotShift[i];
         StartKey = key;
-        Fits = KeyBits <= MaxKeyBits && LevelsFit && StationsOnTop && cellBits <= 8;
+        Unfit = KeyBits > MaxKeyBits ? $"its {slots} movable tiles need {KeyBits} bits, more than {MaxKeyBits}"
+            : !LevelsFit ? $"its tiles may stand {heights - 1} levels high, more than {LevelLimit - 1 - maxHigh - LevelBias}"
+            : !StationsOnTop ? "a station stands under another block"
+            : cellBits > 8 ? $"its {m_Cells} cells are more than a move names" : null;
     }
 
     /// <summary>Whether every layout of the board packs into one state (the key's bits, the levels and the move codes fit).</summary>
-    public bool Fits { get; }
+    public bool Fits => Unfit is null;
+
+    /// <summary>Why the board does not pack into one state; null when it does.</summary>
+    public string? Unfit { get; }
 
     /// <summary>The bits of a packed state.</summary>
     public int KeyBits { get; }
@@ -307,10 +315,13 @@ public sealed class SearchBoard
         m_Key = key;
         // Without dragged tiles every cell's top stays as it was built.
         if (m_Drags > 0) Array.Fill(m_DragTop, -1);
+        ulong low = (ulong)key, high = (ulong)(key >> 64);
         for (int i = 0; i < m_Tiles.Length; i++)
         {
-            int g = m_SlotGroup[i];
-            int field = (int)(uint)(key >> m_SlotShift[i]) & ((1 << m_GroupWidth[g]) - 1);
+            int g = m_SlotGroup[i], at = m_SlotShift[i];
+            // A field lies in one half of the key, or across the two.
+            ulong bits = at >= 64 ? high >> (at - 64) : at == 0 ? low : (low >> at) | (high << (64 - at));
+            int field = (int)bits & ((1 << m_GroupWidth[g]) - 1);
             m_Field[i] = field;
             if (!m_SlotDrags[i])
             {
@@ -323,22 +334,22 @@ public sealed class SearchBoard
             m_Height[i] = height;
             m_Turn[i] = tb > 0 ? field & 3 : m_GroupTurn[g];
             // Into the cell's chain by level, highest first.
-            int at = m_DragTop[cell];
-            if (at < 0 || height > m_Height[at])
+            int above = m_DragTop[cell];
+            if (above < 0 || height > m_Height[above])
             {
-                m_Below[i] = at;
+                m_Below[i] = above;
                 m_DragTop[cell] = i;
                 continue;
             }
-            while (m_Below[at] >= 0 && m_Height[m_Below[at]] > height) at = m_Below[at];
-            m_Below[i] = m_Below[at];
-            m_Below[at] = i;
+            while (m_Below[above] >= 0 && m_Height[m_Below[above]] > height) above = m_Below[above];
+            m_Below[i] = m_Below[above];
+            m_Below[above] = i;
         }
-        for (int c = 0; c < m_Cells && m_Drags > 0; c++)
-        {
-            int top = m_DragTop[c];
-            m_Drop[c] = top >= 0 ? m_Height[top] + 1 : m_StaticStation[c] ? -1 : m_StaticHeight[c] + 1;
-        }
+        if (m_Drags == 0) return;
+        // Where a dragged tile lands: one above the top, as built where no dragged tile stands.
+        Array.Copy(m_StaticDrop, m_Drop, m_Cells);
+        for (int i = 0; i < m_Tiles.Length; i++)
+            if (m_SlotDrags[i] && m_DragTop[m_Cell[i]] == i) m_Drop[m_Cell[i]] = m_Height[i] + 1;
     }
 
     /// <summary>

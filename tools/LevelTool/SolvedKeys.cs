@@ -28,5 +28,6 @@ public sealed class SolvedKeys
     }
 
     // 4096 bits, picked by the high bits of a product of both halves.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Bit(UInt128 key) => (int)((((ulong)key * 0x9E3779B97F4A7C15UL) ^ ((ulong)(key >> 64) * 0xC2B2AE3D27D4EB4FUL)) >> 52);
 }

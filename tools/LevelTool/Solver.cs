@@ -36,8 +36,7 @@ public sealed class Solver
     public Solver(BoardState board)
     {
         m_Board = new SearchBoard(board);
-        if (!m_Board.Fits)
-            throw new ArgumentException($"{m_Board.Tiles.Count} movable tiles on a {board.Size} x {board.Size} board do not pack into {SearchBoard.MaxKeyBits} bits.", nameof(board));
+        if (m_Board.Unfit is { } unfit) throw new ArgumentException($"The board does not pack into one state: {unfit}.", nameof(board));
         m_NextKeys = new UInt128[m_Board.MaxMoves];
         m_NextMoves = new int[m_Board.MaxMoves];
     }

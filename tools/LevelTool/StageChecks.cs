@@ -20,7 +20,8 @@ public static class StageChecks
             string at = $"entry {i} (cell {p.id})";
             if (p.id < 0 || p.id >= cells) Add("nodeParams", $"{at} is off the {n} x {n} board");
             if (!seen.Add(p.id)) Add("nodeParams", $"{at} repeats a cell; only the first tile of a cell is built");
-            if (p.nodeType == NodeManager.FloorType) Add("nodeParams", $"{at} places a floor block; floors come from a tile's height");
+            // A floor block of its own is a fixed platform, one level higher than its height says.
+            if (p.nodeType == NodeManager.FloorType && p.control != (int)ENUM_NodeControl.Fix) Add("nodeParams", $"{at} places a movable floor block; floor blocks are fixed");
             else if (!board.Nodes.table.ContainsKey(p.nodeType)) Add("nodeParams", $"{at} has tile type {p.nodeType}, which tmpl_node lacks");
             if (p.defaultOrientation is < 0 or > 3) Add("nodeParams", $"{at} has orientation {p.defaultOrientation}; turns are 0 to 3");
             if (p.height < 0) Add("nodeParams", $"{at} has height {p.height}");

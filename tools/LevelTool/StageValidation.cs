@@ -41,10 +41,10 @@ public static class StageValidation
         return verdicts;
     }
 
-    /// <summary>The solver's run on a stage's start; no result when its tiles do not pack into one state.</summary>
+    /// <summary>The solver's run on a stage's start; no result, and the reason, when its tiles do not pack into one state.</summary>
     public static StageSearch Search(BoardState start, int maxStates, Action<SolveProgress>? progress = null)
     {
-        if (!Solver.Fits(start)) return new StageSearch(start, null, 0, maxStates);
+        if (new SearchBoard(start).Unfit is { } unfit) return new StageSearch(start, null, 0, maxStates, unfit);
         var solver = new Solver(start);
         return new StageSearch(start, solver.Solve(maxStates, progress), solver.Tiles.Count, maxStates);
     }
@@ -58,7 +58,7 @@ public static class StageValidation
         if (errors > 0) problems.Add($"stage {level.id}: building the board logged {errors} error(s)");
         if (search.Result is not { } result)
         {
-            problems.Add($"stage {level.id}: too many movable tiles for the solver's packed state");
+            problems.Add($"stage {level.id}: the solver cannot pack its board into one state: {search.Unfit}");
             return new StageVerdict(level.id, problems, null, 0, 0);
         }
         if (result.AlreadySolved) problems.Add($"stage {level.id}: already solved at the start");
@@ -76,5 +76,5 @@ public static class StageValidation
     }
 }
 
-/// <summary>A stage's start and what the solver found on it (none when its tiles do not pack).</summary>
-public sealed record StageSearch(BoardState Start, SolveResult? Result, int MovableTiles, int MaxStates);
+/// <summary>A stage's start and what the solver found on it (none when its tiles do not pack, and why).</summary>
+public sealed record StageSearch(BoardState Start, SolveResult? Result, int MovableTiles, int MaxStates, string? Unfit = null);

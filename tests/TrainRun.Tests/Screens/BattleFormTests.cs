@@ -98,8 +98,11 @@ public sealed class BattleFormTests : IDisposable
         m_Play.Host.RunFrames(3);
         Assert.Equal(0, resets);
 
-        // Lost on the clock: the settlement covers the HUD, and a reset asked for in code does nothing.
+        // Lost on the clock: the settlement covers the HUD, reset and skip grey out, and a reset asked for in code does nothing.
         m_Play.Lose();
+        m_Play.Host.RunFrames(1);
+        foreach (var button in (string[])["RightContainer/ResetBtn", "RightContainer/SkipBtn"])
+            Assert.False(ScreenPlay.Hud.FormTransform.Find(button)!.GameObject.GetComponent<Button>()!.Interactable, button);
         ScreenPlay.Hud.BtnCallBack_Reset();
         m_Play.Host.RunFrames(3);
         Assert.Equal(0, resets);

@@ -33,6 +33,8 @@ public sealed class BattleForm : UIFormBase
     private GameObject m_ReturnBtn = null!;
     private GameObject m_HintPanel = null!;
     private Button m_UndoBtn = null!;
+    private Button m_ResetBtn = null!;
+    private Button m_SkipBtn = null!;
     private readonly Action m_refreshLevel;
 
     private bool _needWatchAds;
@@ -101,6 +103,8 @@ public sealed class BattleForm : UIFormBase
         goCongratulations = Child(root, "Congratulations").GameObject;
         m_ReturnBtn = Child(root, "ReturnBtn").GameObject;
         m_UndoBtn = Child(root, "RightContainer/UndoBtn").GameObject.GetComponent<Button>()!;
+        m_ResetBtn = Child(root, "RightContainer/ResetBtn").GameObject.GetComponent<Button>()!;
+        m_SkipBtn = Child(root, "RightContainer/SkipBtn").GameObject.GetComponent<Button>()!;
         // The arrows and Enter stay with the board until Tab reaches these buttons.
         Focus.SharesKeys = true;
 
@@ -160,12 +164,18 @@ public sealed class BattleForm : UIFormBase
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_PROGRESS, m_updateProgress);
     }
 
-    /// <summary>The undo button can be pressed while there is a move to take back, or one under way that may become one.</summary>
+    /// <summary>
+    /// The undo button can be pressed while there is a move to take back, or one under way that may
+    /// become one; reset and skip only while the puzzle is played (they do nothing once the trains run).
+    /// </summary>
     public override void OnUpdate()
     {
         var stage = TrainRunGame.Instance.StageSystem;
-        bool can = IsRiddle && (stage.History.Count > 0 || !TrainRunGame.Instance.NodeController.IsIdle);
+        bool riddle = IsRiddle;
+        bool can = riddle && (stage.History.Count > 0 || !TrainRunGame.Instance.NodeController.IsIdle);
         if (m_UndoBtn.Interactable != can) m_UndoBtn.Interactable = can;
+        if (m_ResetBtn.Interactable != riddle) m_ResetBtn.Interactable = riddle;
+        if (m_SkipBtn.Interactable != riddle) m_SkipBtn.Interactable = riddle;
     }
 
     /// <summary>Escape (B) over the board closes the hint panel when it is open, and otherwise opens the pause panel.</summary>
