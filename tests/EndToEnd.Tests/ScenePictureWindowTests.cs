@@ -12,37 +12,58 @@ public class ScenePictureWindowTests
     [SkippableFact]
     public void A_kept_scene_picture_matches_a_full_draw_and_a_moved_block_is_drawn_anew()
     {
-        string? why = DesktopRun.WindowUnavailable();
-        Skip.If(why is not null, why);
-        string folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-kept-" + Guid.NewGuid().ToString("N"));
-        try
+        // Without multisampling, as software GL draws by default.
+        using var run = new PictureRun("--no-antialiasing",
+            "frame:before", "fill:UI/Bar/Fill:0.75", "frame:kept", "redraw:on", "frame:full", "redraw:off",
+            "move:Board/Block 1:0,0.5,0", "frame:moved", "redraw:on", "frame:moved-full");
+        // The steps start after ten quiet frames: the scene's picture is kept by then.
+        Assert.Contains("frame 'before' written, kept", run.Output);
+        Assert.Contains("frame 'kept' written, kept", run.Output);
+        Assert.Contains("frame 'full' written, drawn", run.Output);
+        Assert.Contains("frame 'moved' written, drawn", run.Output);
+
+        var before = run.Read("before");
+        var kept = run.Read("kept");
+        // The bar's fill grew from a quarter to three quarters over the kept scene.
+        Assert.False(Pixels.Near(before[240, 60], "#F2D22E"), $"the fill reaches (240, 60) before it grew: {before[240, 60]}");
+        Assert.True(Pixels.Near(kept[240, 60], "#F2D22E"), $"the grown fill at (240, 60): {kept[240, 60]}");
+        AssertSame(run.Read("full"), kept, "the kept picture under the new fill against a full draw");
+
+        var moved = run.Read("moved");
+        AssertSame(run.Read("moved-full"), moved, "the frame after the move against a full draw");
+        Assert.True(Differing(kept, moved) > 1000, "the moved block does not show");
+    }
+
+    [SkippableFact]
+    public void A_multisampled_window_draws_its_scene_every_frame()
+    {
+        // A copy of a resolved multisampled picture is not sample for sample the frame it came from.
+        using var run = new PictureRun("frame:first", "frame:second");
+        Assert.Contains("frame 'first' written, drawn", run.Output);
+        Assert.Contains("frame 'second' written, drawn", run.Output);
+    }
+
+    /// <summary>The picture program's steps run over the board fixture, its pictures in a folder of their own.</summary>
+    private sealed class PictureRun : IDisposable
+    {
+        private readonly string _folder = Path.Combine(Path.GetTempPath(), "trainrun-e2e-kept-" + Guid.NewGuid().ToString("N"));
+
+        public PictureRun(params string[] steps)
         {
-            // Without multisampling, as software GL draws by default; a multisampled window never keeps its scene.
-            using var run = DesktopRun.StartPictureProgram(["picture", DesktopRun.BoardFixture, folder, "--no-antialiasing",
-                "frame:before", "fill:UI/Bar/Fill:0.75", "frame:kept", "redraw:on", "frame:full", "redraw:off",
-                "move:Board/Block 1:0,0.5,0", "frame:moved", "redraw:on", "frame:moved-full"]);
+            string? why = DesktopRun.WindowUnavailable();
+            Skip.If(why is not null, why);
+            using var run = DesktopRun.StartPictureProgram(["picture", DesktopRun.BoardFixture, _folder, .. steps]);
             Assert.True(run.WaitForExit() == 0, run.Output + run.Errors);
-            // The steps start after ten quiet frames: the scene's picture is kept by then.
-            Assert.Contains("frame 'before' written, kept", run.Output);
-            Assert.Contains("frame 'kept' written, kept", run.Output);
-            Assert.Contains("frame 'full' written, drawn", run.Output);
-            Assert.Contains("frame 'moved' written, drawn", run.Output);
-
-            PngImage Read(string name) => PngImage.Read(Path.Combine(folder, name + ".png"));
-            var before = Read("before");
-            var kept = Read("kept");
-            // The bar's fill grew from a quarter to three quarters over the kept scene.
-            Assert.False(Pixels.Near(before[240, 60], "#F2D22E"), $"the fill reaches (240, 60) before it grew: {before[240, 60]}");
-            Assert.True(Pixels.Near(kept[240, 60], "#F2D22E"), $"the grown fill at (240, 60): {kept[240, 60]}");
-            AssertSame(Read("full"), kept, "the kept picture under the new fill against a full draw");
-
-            var moved = Read("moved");
-            AssertSame(Read("moved-full"), moved, "the frame after the move against a full draw");
-            Assert.True(Differing(kept, moved) > 1000, "the moved block does not show");
+            Output = run.Output;
         }
-        finally
+
+        public string Output { get; }
+
+        public PngImage Read(string name) => PngImage.Read(Path.Combine(_folder, name + ".png"));
+
+        public void Dispose()
         {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
         }
     }
 

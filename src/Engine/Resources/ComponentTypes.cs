@@ -6,12 +6,16 @@ namespace Engine;
 /// <remarks>
 /// One table for the process: it is built by reflection from the loaded assemblies, only ever
 /// grows (as assemblies load), and is read and written under one lock, so every world shares it.
+/// An assembly that loads is only queued, without the lock, and read at the next look-up: a
+/// thread loading an assembly never waits for a thread that holds the lock while it reflects
+/// (which may itself wait for that load).
 /// </remarks>
 public static class ComponentTypes
 {
     private static readonly object s_gate = new();
     private static Dictionary<string, Type>? s_byName;
     private static readonly HashSet<string> s_ambiguous = [];
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Assembly> s_loaded = new();
 
     /// <summary>
     /// Makes sure the components of <paramref name="assembly"/> are known; a program names the
@@ -19,17 +23,15 @@ public static class ComponentTypes
     /// </summary>
     public static void Include(Assembly assembly)
     {
-        var map = Map();
-        lock (s_gate) AddAssembly(map, assembly);
+        lock (s_gate) AddAssembly(Map(), assembly);
     }
 
     public static Type? Find(string name, out string? problem)
     {
         problem = null;
-        var map = Map();
-        if (map.TryGetValue(name, out var type)) return type;
         lock (s_gate)
         {
+            if (Map().TryGetValue(name, out var type)) return type;
             if (s_ambiguous.Contains(name))
             {
                 problem = $"component type name '{name}' is ambiguous; use the full name";
@@ -40,20 +42,19 @@ public static class ComponentTypes
         return null;
     }
 
+    /// <summary>The table, with the assemblies loaded since the last look-up added; call under the lock.</summary>
     private static Dictionary<string, Type> Map()
     {
-        lock (s_gate)
+        if (s_byName is null)
         {
-            if (s_byName is not null) return s_byName;
+            // Listening first, so no assembly loads unseen between the listing and the listening; one seen twice changes nothing.
+            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => s_loaded.Enqueue(e.LoadedAssembly);
             var map = new Dictionary<string, Type>(StringComparer.Ordinal);
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies()) AddAssembly(map, assembly);
-            AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
-            {
-                lock (s_gate) if (s_byName is not null) AddAssembly(s_byName, e.LoadedAssembly);
-            };
             s_byName = map;
-            return map;
         }
+        while (s_loaded.TryDequeue(out var loaded)) AddAssembly(s_byName, loaded);
+        return s_byName;
     }
 
     private static void AddAssembly(Dictionary<string, Type> map, Assembly assembly)
