@@ -13,7 +13,7 @@ public sealed record GeneratedStage(LevelEntity Level, StageGrade Grade, int Att
 /// it, sometimes onto another dragged tile's place), adds decoys and fixed scenery, grades the
 /// start with the solver and keeps it when its grade fits. Seeded: one seed, one set of stages.
 /// </summary>
-/// <param name="jobs">Attempts searched at once (0: one a core). The stages do not depend on it: the first attempt that fits wins.</param>
+/// <param name="jobs">Attempts searched at once (0: as many as fit in memory, see <see cref="SearchMemory"/>). The stages do not depend on it: the first attempt that fits wins.</param>
 public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed, int jobs = 0)
 {
     private const int StraightType = 2, CurveType = 3, EndPointType = 1;
@@ -33,8 +33,7 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed, int 
     public GeneratedStage? Make(int index, ISet<string> taken, int maxAttempts = 400)
     {
         int id = recipe.FirstStage + index;
-        // Each search holds up to MaxStates states of some 50 bytes: the batch keeps within about 4 GB.
-        int batch = Math.Clamp((int)(4e9 / (recipe.MaxStates * 50.0)), 1, jobs > 0 ? jobs : Environment.ProcessorCount);
+        int batch = SearchMemory.Jobs(recipe.MaxStates, jobs);
         var reasons = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var minimums = new SortedDictionary<int, int>();
         for (int first = 0; first < maxAttempts; first += batch)

@@ -130,7 +130,7 @@ internal static class Commands
         int expected = 1;
         Console.WriteLine("stage  board  routes  movable  decoys  minimum     states     time");
         var levels = new List<LevelEntity>(board.Levels.table.Values);
-        var verdicts = StageValidation.CheckAll(board, kinds, levels, options.MaxStates, options.Jobs, () => log.Errors, StageProgress);
+        var verdicts = StageValidation.CheckAll(board, kinds, levels, options.MaxStates, SearchMemory.Jobs(options.MaxStates, options.Jobs), () => log.Errors, StageProgress);
         for (int i = 0; i < levels.Count; i++)
         {
             var level = levels[i];
@@ -207,12 +207,13 @@ internal sealed class Options
                   mirroring, not solved at the start, solvable (the moves found replayed on the
                   game's own board); prints one line a stage. --write records the shortest
                   solutions beside the tests and the minimums in Data/stage_minimum.json; the
-                  stages are searched N at a time (--jobs, default: one a processor)
+                  stages are searched N at a time (--jobs; by default as many as fit in
+                  half the memory, at most one a processor)
         solve     prints the board and a shortest move list of one stage
         grade     the minimum, the solved layouts within the minimum + 2, whether the order of the
                   moves matters, the decoys and the time a player who knows the solution needs
         generate  builds the stages of city K (every city without --city) from its recipe; --write
-                  puts them into Data/tmpl_level.json; --jobs: attempts searched at once (one a core)
+                  puts them into Data/tmpl_level.json; --jobs: attempts searched at once (as for validate)
         hint      draws the solved board of a stage (or of every stage) into StageHint/stage-N.png
                   (needs a display: run under xvfb-run)
         """;
@@ -226,7 +227,8 @@ internal sealed class Options
     public int Seed = 1;
     public int Attempts = 400;
     public int MaxStates = 20_000_000;
-    public int Jobs = Environment.ProcessorCount;
+    /// <summary>Searches run side by side; 0: as many as fit in memory, one a processor at most.</summary>
+    public int Jobs;
 
     public static Options? Parse(string[] args)
     {
