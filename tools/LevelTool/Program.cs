@@ -99,6 +99,8 @@ internal static class Commands
                     continue;
                 }
                 levels[id] = made.Level;
+                // Each kept stage is written at once, so a long run that is stopped keeps what it made.
+                if (options.Write) LevelRows.Replace(LevelFile(options), [made.Level]);
                 // The choosing search stops at the minimum; the report counts the solved layouts within the minimum + 2, as grade does.
                 var grade = Grader.Grade(BoardState.FromLevel(made.Level, kinds), options.MaxStates);
                 string told = grade is null
@@ -107,18 +109,11 @@ internal static class Commands
                 Console.WriteLine($"  {told}, {made.Attempts} attempt(s), {clock.Elapsed.TotalSeconds:0.0} s; turned down: {generator.Rejections}");
             }
         }
-        if (options.Write)
-        {
-            string file = Path.Combine(options.Assets, "Data", "tmpl_level.json");
-            var mine = new List<LevelEntity>();
-            foreach (var recipe in recipes)
-                for (int id = recipe.FirstStage; id < recipe.FirstStage + recipe.Count; id++)
-                    if (levels.TryGetValue(id, out var level)) mine.Add(level);
-            int count = LevelRows.Replace(file, mine);
-            Console.WriteLine($"wrote {mine.Count} stage row(s) into {file} ({count} in all); run validate --write next");
-        }
+        if (options.Write) Console.WriteLine($"wrote the stage rows made into {LevelFile(options)} as each was kept; run validate --write next");
         return failures == 0 ? 0 : 1;
     }
+
+    private static string LevelFile(Options options) => Path.Combine(options.Assets, "Data", "tmpl_level.json");
 
     public static int Validate(BoardWorld board, TileKinds kinds, Options options, ConsoleLog log)
     {
@@ -213,7 +208,7 @@ internal sealed class Options
         grade     the minimum, the solved layouts within the minimum + 2, whether the order of the
                   moves matters, the decoys and the time a player who knows the solution needs
         generate  builds the stages of city K (every city without --city) from its recipe; --write
-                  puts them into Data/tmpl_level.json; --jobs: attempts searched at once (as for validate)
+                  puts each into Data/tmpl_level.json as it is kept; --jobs: attempts searched at once (as for validate)
         hint      draws the solved board of a stage (or of every stage) into StageHint/stage-N.png
                   (needs a display: run under xvfb-run)
         """;
