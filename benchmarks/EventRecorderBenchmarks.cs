@@ -1,3 +1,4 @@
+using TrainRun.Testing;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using QelFrame;
@@ -58,7 +59,6 @@ public class EventRecorderBenchmarks
 
     private static void KeepClockRunning()
     {
-        var marking = TrainRunGame.Instance.MarkingSystem;
-        if (marking.TimeLeft < 70f) marking.Reset();
+        TrainRunGame.Instance.MarkingSystem.KeepRunning();
     }
 }

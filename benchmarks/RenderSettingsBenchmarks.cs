@@ -1,3 +1,4 @@
+using TrainRun.Testing;
 using BenchmarkDotNet.Attributes;
 using TrainRun;
 
@@ -38,8 +39,7 @@ public class RenderSettingsBenchmarks
     [Benchmark]
     public void StageFrame()
     {
-        var marking = TrainRunGame.Instance.MarkingSystem;
-        if (marking.TimeLeft < 70f) marking.Reset();
+        TrainRunGame.Instance.MarkingSystem.KeepRunning();
         _window.Host.RunFrame();
     }
 }

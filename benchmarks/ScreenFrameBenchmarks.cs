@@ -1,3 +1,4 @@
+using TrainRun.Testing;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -49,8 +50,7 @@ public class ScreenFrameBenchmarks
     [Benchmark]
     public void HudFrame()
     {
-        var marking = TrainRunGame.Instance.MarkingSystem;
-        if (marking.TimeLeft < 70f) marking.Reset();
+        TrainRunGame.Instance.MarkingSystem.KeepRunning();
         m_Host.RunFrames(1);
     }
 

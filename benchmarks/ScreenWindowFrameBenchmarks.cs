@@ -1,3 +1,4 @@
+using TrainRun.Testing;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Raylib;
@@ -60,7 +61,7 @@ public class ScreenWindowFrameBenchmarks
             var pickUps = PickUpSystem.Instance;
             if (pickUps.Flying == 0) pickUps.ShowPickUpAni_Lot(NumericalCoin.IconPath, new Vector3(640, 360, 0), Numerical.Coin, null);
         }
-        else if (TrainRunGame.Instance.MarkingSystem.TimeLeft < 70f) TrainRunGame.Instance.MarkingSystem.Reset();
+        else TrainRunGame.Instance.MarkingSystem.KeepRunning();
         _host.RunFrame();
     }
 

@@ -72,7 +72,6 @@ public class StageFrameBenchmarks
 
     private static void KeepClockRunning()
     {
-        var marking = TrainRunGame.Instance.MarkingSystem;
-        if (marking.TimeLeft < 70f) marking.Reset();
+        TrainRunGame.Instance.MarkingSystem.KeepRunning();
     }
 }

@@ -1,3 +1,4 @@
+using TrainRun.Testing;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -112,7 +113,7 @@ public class WorldFrameBenchmarks
     {
         var game = TrainRunGame.Instance;
         if (GameEntry.Procedure.CurrProcedureState != ProcedureState.Battle) game.ChallengeStageById(Stage);
-        if (game.MarkingSystem.TimeLeft < 70f) game.MarkingSystem.Reset();
+        game.MarkingSystem.KeepRunning();
     }
 
     private static void KeepGlobeSpinning()

@@ -1,3 +1,4 @@
+using TrainRun.Testing;
 using Xunit.Abstractions;
 
 namespace TrainRun.Tests.Screens;
@@ -36,7 +37,7 @@ public sealed class StageFrameAllocationTests(ITestOutputHelper output) : IDispo
         var marking = TrainRunGame.Instance.MarkingSystem;
         for (int i = 0; i < frames; i++)
         {
-            if (marking.TimeLeft < 70f) marking.Reset();
+            marking.KeepRunning();
             m_Play.Host.RunFrames(1);
         }
     }
