@@ -80,11 +80,12 @@ public sealed class NationalCamera : Behaviour
     protected override void LateUpdate()
     {
         if (autoZoom) return;
-        UpdateOrbit(panVelocity.X, panVelocity.Y);
-        UpdateZoom();
+        float seconds = Coasting.Step(OrbitInertia, LiveWorld.Clock.DeltaTime, out float keep);
+        UpdateOrbit(panVelocity.X, panVelocity.Y, seconds);
+        UpdateZoom(seconds);
         ClampPosition();
-        panVelocity *= OrbitInertia;
-        zoomSpeed *= OrbitInertia;
+        panVelocity *= keep;
+        zoomSpeed *= keep;
         if (panVelocity.LengthSquared() < RestSpeed * RestSpeed) panVelocity = Vector2.Zero;
         if (panVelocity != Vector2.Zero || zoomSpeed != 0) LiveWorld.RequestFrame();
     }
@@ -106,15 +107,15 @@ public sealed class NationalCamera : Behaviour
             if (OrbitXSpeed == 0) panVelocity.X = 0;
             if (OrbitYSpeed == 0) panVelocity.Y = 0;
         }
-        UpdateOrbit(gesture.DeltaX, gesture.DeltaY);
+        // The pointer's movement alone slides the view, whatever the frame rate.
+        UpdateOrbit(gesture.DeltaX, gesture.DeltaY, Coasting.TunedFrameTime);
     }
 
-    /// <summary>A movement in pixels (y up): up slides the rig back along its z, right slides it left along its x.</summary>
-    public void UpdateOrbit(float xVelocity, float yVelocity)
+    /// <summary>A speed in pixels per second (y up) held for <paramref name="seconds"/>: up slides the rig back along its z, right slides it left along its x.</summary>
+    public void UpdateOrbit(float xVelocity, float yVelocity, float seconds)
     {
-        float dt = LiveWorld.Clock.DeltaTime;
-        if (OrbitXSpeed != 0 && yVelocity != 0) PerformPan(new Vector3(0, OrbitYPanSpeed * yVelocity * dt, 0));
-        if (OrbitYSpeed != 0 && xVelocity != 0) PerformPan(new Vector3(OrbitXPanSpeed * xVelocity * dt, 0, 0));
+        if (OrbitXSpeed != 0 && yVelocity != 0) PerformPan(new Vector3(0, OrbitYPanSpeed * yVelocity * seconds, 0));
+        if (OrbitYSpeed != 0 && xVelocity != 0) PerformPan(new Vector3(OrbitXPanSpeed * xVelocity * seconds, 0, 0));
     }
 
     /// <summary>Moves the rig in its own axes by (-pan.x, 0, -pan.y).</summary>
@@ -133,14 +134,15 @@ public sealed class NationalCamera : Behaviour
         LiveWorld.RequestFrame();
     }
 
-    public void UpdateZoom()
+    /// <summary>Moves the view by the zoom speed (degrees per second) held for <paramref name="seconds"/>.</summary>
+    public void UpdateZoom(float seconds)
     {
         if (zoomSpeed >= -0.01f && zoomSpeed <= 0.01f)
         {
             zoomSpeed = 0;
             return;
         }
-        Camera.FieldOfView = Math.Clamp(Camera.FieldOfView + zoomSpeed * LiveWorld.Clock.DeltaTime, minFieldOfView, maxFieldOfView);
+        Camera.FieldOfView = Math.Clamp(Camera.FieldOfView + zoomSpeed * seconds, minFieldOfView, maxFieldOfView);
     }
 
     /// <summary>
