@@ -28,6 +28,13 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed, int 
     /// <summary>Why the attempts of the last <see cref="Make"/> were turned down, and the minimums they had: what to change in a recipe that finds nothing.</summary>
     public string Rejections { get; private set; } = "";
 
+    /// <summary>Counts a stage of the city that stays as one the stages made next must not repeat.</summary>
+    public void Keep(LevelEntity level)
+    {
+        var start = BoardState.FromLevel(level, kinds);
+        if (Grader.Grade(start, recipe.MaxStates, extraDepth: 0) is { } grade) m_Kept.Add((Profile(start, grade), grade.States));
+    }
+
     /// <summary>Stage <paramref name="index"/> of the city (0 first), unlike every shape in <paramref name="taken"/>; null when no attempt fits.</summary>
     /// <remarks>Attempts are searched a batch at a time on every core; the first attempt that fits wins, so the result does not depend on the cores.</remarks>
     public GeneratedStage? Make(int index, ISet<string> taken, int maxAttempts = 400)
