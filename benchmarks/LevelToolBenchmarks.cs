@@ -9,8 +9,9 @@ namespace Benchmarks;
 /// <summary>
 /// The level tool: the solver on one core on two shipped stages, the one with the most movable
 /// tiles (ties: the larger board) and the one with the most dragged tiles (each a drop on almost
-/// every cell); their distinct states over the mean time are the states a second (goal: a
-/// million). And <c>validate</c> over every shipped stage (every row checked, solved and replayed
+/// every cell), by the bounded search the tool runs and by the plain breadth-first one over every
+/// state short of the minimum; the breadth-first distinct states over the mean time are the
+/// states a second (goal: a million). And <c>validate</c> over every shipped stage (every row checked, solved and replayed
 /// on the game's board), its searches on every core as the command runs them.
 /// </summary>
 [MemoryDiagnoser]
@@ -51,6 +52,12 @@ public class LevelToolBenchmarks
     public int SolveMostDraggedStage() => Solve(m_MostDragged);
 
     [Benchmark]
+    public int BreadthFirstLargestStage() => BreadthFirst(m_Largest);
+
+    [Benchmark]
+    public int BreadthFirstMostDraggedStage() => BreadthFirst(m_MostDragged);
+
+    [Benchmark]
     public int ValidateAllStages()
     {
         int sound = 0;
@@ -62,9 +69,12 @@ public class LevelToolBenchmarks
 
     private int Solve(LevelEntity level) => new Solver(BoardState.FromLevel(level, m_Kinds)).Solve(20_000_000).StatesSeen;
 
+    private int BreadthFirst(LevelEntity level) => new Solver(BoardState.FromLevel(level, m_Kinds)).ExploreBreadthFirst(20_000_000, 0).Result.StatesSeen;
+
     private void Describe(string what, LevelEntity level)
     {
         var result = new Solver(BoardState.FromLevel(level, m_Kinds)).Solve(20_000_000);
-        Console.WriteLine($"// {what}: stage {level.id}, {result.StatesSeen} distinct states, {result.Examined} examined, minimum {result.Moves?.Count}");
+        var plain = new Solver(BoardState.FromLevel(level, m_Kinds)).ExploreBreadthFirst(20_000_000, 0).Result;
+        Console.WriteLine($"// {what}: stage {level.id}, minimum {result.Moves?.Count}; bounded: {result.StatesSeen} distinct states, {result.Examined} examined; breadth-first: {plain.StatesSeen} distinct, {plain.Examined} examined");
     }
 }

@@ -48,6 +48,29 @@ public sealed class SearchBoardTests
     }
 
     [Fact]
+    public void On_every_shipped_stage_the_bound_never_overestimates_and_the_bounded_search_finds_the_recorded_minimum()
+    {
+        using var world = Shipped();
+        var kinds = TileKinds.From(world.Nodes);
+        var recorded = BoardSolutions.Read(File.ReadAllText(BoardSolutions.Find(AppContext.BaseDirectory)!));
+        foreach (var (id, level) in world.Levels.table)
+        {
+            var start = BoardState.FromLevel(level, kinds);
+            var moves = recorded[id];
+            var search = new SearchBoard(start);
+            var board = start.Clone();
+            for (int i = 0; i <= moves.Count; i++)
+            {
+                search.Load(search.KeyOf(board));
+                Assert.True(search.LowerBound() <= moves.Count - i, $"stage {id}: the bound after {i} of {moves.Count} moves is {search.LowerBound()}");
+                if (i < moves.Count) BoardRules.Apply(board, moves[i]);
+            }
+            var run = new Solver(start).Explore(20_000_000, extraDepth: 0);
+            Assert.True(run.Minimum == moves.Count, $"stage {id}: minimum {run.Minimum}, recorded {moves.Count}");
+        }
+    }
+
+    [Fact]
     public void The_search_finds_what_a_plain_search_over_the_rules_finds_on_small_boards()
     {
         // 4 x 4, two routes: 0 -> 3 along row 0, and 12 -> 15 along row 3. Two straights of one
@@ -85,14 +108,18 @@ public sealed class SearchBoardTests
         var minimums = new List<int>();
         foreach (var (start, extraDepth) in boards)
         {
-            var run = new Solver(start).Explore(1_000_000, extraDepth);
-            minimums.Add(run.Minimum);
             var (minimum, states, layouts) = PlainSearch(start, extraDepth);
-            Assert.Equal(minimum, run.Minimum);
-            Assert.Equal(states, run.Result.StatesSeen);
-            Assert.Equal(layouts, run.Solved.Count);
-            Assert.True(Grader.Solves(start, run.Result.Moves!));
-            Assert.Equal(minimum, run.Result.Moves!.Count);
+            var plain = new Solver(start).ExploreBreadthFirst(1_000_000, extraDepth);
+            Assert.Equal(states, plain.Result.StatesSeen);
+            // The bounded search finds the same minimum and solved layouts, over fewer states.
+            foreach (var run in new[] { plain, new Solver(start).Explore(1_000_000, extraDepth) })
+            {
+                Assert.Equal(minimum, run.Minimum);
+                Assert.Equal(layouts, run.Solved.Count);
+                Assert.True(Grader.Solves(start, run.Result.Moves!));
+                Assert.Equal(minimum, run.Result.Moves!.Count);
+            }
+            minimums.Add(plain.Minimum);
         }
         // The base and the rail; the tile set aside, the other, then it.
         Assert.Equal([2, 3], minimums[2..]);

@@ -38,7 +38,8 @@ internal static class Commands
         if (Level(board, options.Stage) is not { } level) return 1;
         board.Build(level);
         Console.Write(board.Describe());
-        var result = new Solver(BoardState.FromLevel(level, kinds)).Solve(options.MaxStates, Progress);
+        var solver = new Solver(BoardState.FromLevel(level, kinds));
+        var result = options.BreadthFirst ? solver.ExploreBreadthFirst(options.MaxStates, 0, Progress).Result : solver.Solve(options.MaxStates, Progress);
         Console.WriteLine(Summary(level, result));
         if (result.Moves is not null) foreach (var move in result.Moves) Console.WriteLine("  " + move);
         return result.Moves is { Count: > 0 } ? 0 : 1;
@@ -187,14 +188,14 @@ internal static class Commands
     private static void StageProgress(int id, SolveProgress p) => Console.Error.WriteLine($"  … stage {id}: " + ProgressText(p));
 
     private static string ProgressText(SolveProgress p) =>
-        $"{p.States / 1e6:0.0} M states, depth {p.Depth}, {p.Seconds:0.0} s ({p.States / Math.Max(p.Seconds, 1e-9) / 1e6:0.00} M states/s)";
+        $"{p.States / 1e6:0.0} M states, {(p.Bounded ? "solutions of at least" : "depth")} {p.Depth}, {p.Seconds:0.0} s ({p.States / Math.Max(p.Seconds, 1e-9) / 1e6:0.00} M states/s)";
 }
 
 internal sealed class Options
 {
     public const string Usage = """
         usage: LevelTool validate [--write] [--assets DIR] [--max-states N] [--jobs N]
-               LevelTool solve STAGE [--assets DIR] [--max-states N]
+               LevelTool solve STAGE [--breadth-first] [--assets DIR] [--max-states N]
                LevelTool grade STAGE [--assets DIR] [--max-states N]
                LevelTool generate [--city K] [--seed S] [--attempts N] [--jobs N] [--write] [--assets DIR]
                LevelTool hint STAGE|all [--assets DIR]
@@ -204,7 +205,9 @@ internal sealed class Options
                   solutions beside the tests and the minimums in Data/stage_minimum.json; the
                   stages are searched N at a time (--jobs; by default as many as fit in
                   half the memory, at most one a processor)
-        solve     prints the board and a shortest move list of one stage
+        solve     prints the board and a shortest move list of one stage, by a best-first
+                  search on a lower bound of the moves left (--breadth-first: over every state
+                  short of the minimum, a check on the bound)
         grade     the minimum, the solved layouts within the minimum + 2, whether the order of the
                   moves matters, the decoys and the time a player who knows the solution needs
         generate  builds the stages of city K (every city without --city) from its recipe; --write
@@ -217,6 +220,8 @@ internal sealed class Options
     public string Assets = "";
     public bool Write;
     public bool AllStages;
+    /// <summary>solve: over every state short of the minimum, without the bound (a check on it).</summary>
+    public bool BreadthFirst;
     public int Stage;
     public int City;
     public int Seed = 1;
@@ -243,6 +248,7 @@ internal sealed class Options
             {
                 case "--assets" when i + 1 < args.Length: o.Assets = Path.GetFullPath(args[++i]); break;
                 case "--write" when o.Command is "validate" or "generate": o.Write = true; break;
+                case "--breadth-first" when o.Command == "solve": o.BreadthFirst = true; break;
                 case "--city" when i + 1 < args.Length && int.TryParse(args[i + 1], out var city) && city > 0: o.City = city; i++; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed): o.Seed = seed; i++; break;
                 case "--attempts" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: o.Attempts = n; i++; break;

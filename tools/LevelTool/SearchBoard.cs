@@ -18,7 +18,7 @@ namespace LevelTool;
 /// earlier start's track holds. Rail ends meet when facing sides carry points at one level, so
 /// each cell's top is kept as four masks of levels, one a side.
 /// </remarks>
-public sealed class SearchBoard
+public sealed partial class SearchBoard
 {
     /// <summary>The packed state's highest bit marks an occupied slot of the state set.</summary>
     public const int MaxKeyBits = 127;
@@ -119,6 +119,7 @@ public sealed class SearchBoard
                 }
         LevelBias = -minHigh;
         LevelsFit = (long)heights - 1 + maxHigh + LevelBias < LevelLimit;
+        m_LevelCount = (int)Math.Min(LevelLimit, (long)heights + maxHigh + LevelBias);
         m_SideLevels = new ulong[kinds * 4];
         m_Canonical = new int[kinds];
         foreach (var (type, first) in kindBase)
@@ -315,13 +316,10 @@ public sealed class SearchBoard
         m_Key = key;
         // Without dragged tiles every cell's top stays as it was built.
         if (m_Drags > 0) Array.Fill(m_DragTop, -1);
-        ulong low = (ulong)key, high = (ulong)(key >> 64);
         for (int i = 0; i < m_Tiles.Length; i++)
         {
-            int g = m_SlotGroup[i], at = m_SlotShift[i];
-            // A field lies in one half of the key, or across the two.
-            ulong bits = at >= 64 ? high >> (at - 64) : at == 0 ? low : (low >> at) | (high << (64 - at));
-            int field = (int)bits & ((1 << m_GroupWidth[g]) - 1);
+            int g = m_SlotGroup[i];
+            int field = FieldIn(key, i);
             m_Field[i] = field;
             if (!m_SlotDrags[i])
             {
@@ -544,6 +542,16 @@ public sealed class SearchBoard
         }
         kind = m_SlotKindBase[slot] + m_Turn[slot];
         height = m_Height[slot];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FieldIn(UInt128 key, int slot)
+    {
+        ulong low = (ulong)key, high = (ulong)(key >> 64);
+        int at = m_SlotShift[slot];
+        // A field lies in one half of the key, or across the two.
+        ulong bits = at >= 64 ? high >> (at - 64) : at == 0 ? low : (low >> at) | (high << (64 - at));
+        return (int)bits & ((1 << m_GroupWidth[m_SlotGroup[slot]]) - 1);
     }
 
     private int FieldOf(int slot, int cell, int height, int turn)

@@ -13,8 +13,8 @@ public sealed record SolveResult(bool AlreadySolved, IReadOnlyList<BoardMove>? M
     public double ExaminedPerSecond => Seconds > 0 ? Examined / Seconds : 0;
 }
 
-/// <summary>A line of a long search: states seen so far, the depth reached, the time taken.</summary>
-public readonly record struct SolveProgress(int States, int Depth, double Seconds);
+/// <summary>A line of a long search: states seen so far, the depth reached (bounded: the fewest moves a solution may still have), the time taken.</summary>
+public readonly record struct SolveProgress(int States, int Depth, double Seconds, bool Bounded = false);
 
 /// <summary>
 /// Breadth-first search over the player's moves on a board, by the board rules: the first
@@ -24,7 +24,7 @@ public readonly record struct SolveProgress(int States, int Depth, double Second
 /// batch and their slots in the state set asked for ahead, so that the look-ups wait on memory
 /// together rather than one after another.
 /// </summary>
-public sealed class Solver
+public sealed partial class Solver
 {
     private const int ProgressEvery = 1 << 20;
 
@@ -50,16 +50,16 @@ public sealed class Solver
     /// <summary>The shortest move list that solves the board, searching at most <paramref name="maxStates"/> states.</summary>
     public SolveResult Solve(int maxStates, Action<SolveProgress>? progress = null)
     {
-        var run = Explore(maxStates, extraDepth: 0, progress);
-        return run.Result;
+        return Explore(maxStates, extraDepth: 0, progress).Result;
     }
 
     /// <summary>
     /// Breadth-first to the minimum and <paramref name="extraDepth"/> levels beyond it, keeping
-    /// every solved state met (a solved board ends the stage, so nothing goes on from one).
+    /// every solved state met (a solved board ends the stage, so nothing goes on from one). It
+    /// finds what <see cref="Explore"/> finds, over every state short of the minimum.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public Exploration Explore(int maxStates, int extraDepth, Action<SolveProgress>? progress = null)
+    public Exploration ExploreBreadthFirst(int maxStates, int extraDepth, Action<SolveProgress>? progress = null)
     {
         var clock = Stopwatch.StartNew();
         long examined = 0;

@@ -20,12 +20,13 @@ public sealed class StateSet
 
     /// <param name="capacity">The most states it takes.</param>
     /// <param name="keyBits">The bits of a key, at most 127.</param>
-    public StateSet(int capacity, int keyBits = 127)
+    /// <param name="numbered">Whether <see cref="Find"/> is wanted: each slot then keeps its state's number too.</param>
+    public StateSet(int capacity, int keyBits = 127, bool numbered = false)
     {
         if (keyBits is < 0 or > 127) throw new ArgumentOutOfRangeException(nameof(keyBits), keyBits, "A key has at most 127 bits.");
         Capacity = capacity;
-        if (keyBits <= 63) m_Narrow = new Table<ulong>(capacity);
-        else m_Wide = new Table<UInt128>(capacity);
+        if (keyBits <= 63) m_Narrow = new Table<ulong>(capacity, numbered);
+        else m_Wide = new Table<UInt128>(capacity, numbered);
     }
 
     public int Capacity { get; }
@@ -37,6 +38,24 @@ public sealed class StateSet
     public int Parent(int state) => m_Narrow?.Parent[state] ?? m_Wide!.Parent[state];
 
     public int Move(int state) => m_Narrow?.Move[state] ?? m_Wide!.Move[state];
+
+    /// <summary>The number of the state <paramref name="key"/> is, -1 when unseen; only for a numbered set.</summary>
+    public int Find(UInt128 key) => m_Narrow is { } narrow ? narrow.Find((ulong)key) : m_Wide!.Find(key);
+
+    /// <summary>Reaches <paramref name="state"/> from another state by another move: a shorter way found later.</summary>
+    public void Reroute(int state, int parent, int move)
+    {
+        if (m_Narrow is { } narrow)
+        {
+            narrow.Parent[state] = parent;
+            narrow.Move[state] = move;
+        }
+        else
+        {
+            m_Wide!.Parent[state] = parent;
+            m_Wide.Move[state] = move;
+        }
+    }
 
     /// <summary>Asks the memory for the slot where <paramref name="key"/> would be, ahead of its <see cref="Add"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -51,7 +70,7 @@ public sealed class StateSet
     public int Add(UInt128 key, int parent, int move) =>
         m_Narrow is { } narrow ? narrow.Add((ulong)key, parent, move) : m_Wide!.Add(key, parent, move);
 
-    private sealed class Table<TKey>(int capacity) where TKey : unmanaged, IBinaryInteger<TKey>
+    private sealed class Table<TKey>(int capacity, bool numbered) where TKey : unmanaged, IBinaryInteger<TKey>
     {
         private static readonly TKey s_Used = TKey.One << (Unsafe.SizeOf<TKey>() * 8 - 1);
 
@@ -61,6 +80,7 @@ public sealed class StateSet
         public int[] Move = new int[Math.Min(capacity, 1 << 10)];
         public int Count;
         private TKey[] m_Slots = Slots(1 << 11);
+        private int[]? m_Numbers = numbered ? new int[1 << 11] : null;
         private int m_Shift = ShiftFor(1 << 11);
         private int m_Limit = 1 << 10;
 
@@ -92,8 +112,22 @@ public sealed class StateSet
             Parent[state] = parent;
             Move[state] = move;
             slots[slot] = stored;
+            if (m_Numbers is not null) m_Numbers[slot] = state;
             if (Count > m_Limit) Rehash(slots.Length * 2);
             return state;
+        }
+
+        public int Find(TKey key)
+        {
+            var stored = key | s_Used;
+            int mask = m_Slots.Length - 1, slot = Slot(key);
+            while (true)
+            {
+                var at = m_Slots[slot];
+                if (at == stored) return m_Numbers![slot];
+                if (at == TKey.Zero) return -1;
+                slot = (slot + 1) & mask;
+            }
         }
 
         private void GrowStates()
@@ -109,6 +143,7 @@ public sealed class StateSet
         private void Rehash(int length)
         {
             m_Slots = Slots(length);
+            if (m_Numbers is not null) m_Numbers = new int[length];
             m_Shift = ShiftFor(length);
             m_Limit = length / 2;
             int mask = length - 1;
@@ -117,6 +152,7 @@ public sealed class StateSet
                 int slot = Slot(Keys[state]);
                 while (m_Slots[slot] != TKey.Zero) slot = (slot + 1) & mask;
                 m_Slots[slot] = Keys[state] | s_Used;
+                if (m_Numbers is not null) m_Numbers[slot] = state;
             }
         }
 

@@ -75,9 +75,10 @@ public sealed class PanOrbitCamera : Behaviour
         }
         if (_inertia == Vector2.Zero) return;
         if (!Running || _pan.State != GestureState.Possible) { _inertia = Vector2.Zero; return; }
-        Swing(_inertia * LiveWorld.Clock.UnscaledDeltaTime);
+        float seconds = Coasting.Step(Inertia, LiveWorld.Clock.UnscaledDeltaTime, out float keep);
+        Swing(_inertia * seconds);
         LiveWorld.RequestFrame();
-        _inertia *= Inertia;
+        _inertia *= keep;
         if (_inertia.LengthSquared() < 1f) _inertia = Vector2.Zero;
     }
 

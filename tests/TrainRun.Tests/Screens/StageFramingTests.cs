@@ -4,13 +4,13 @@ using QelFrame;
 
 namespace TrainRun.Tests.Screens;
 
-/// <summary>The stage view frames every shipped board in what the stage's bars, buttons and banner leave free, in windows of several shapes.</summary>
+/// <summary>The stage view frames every shipped board and the building beside it in what the stage's bars, buttons and banner leave free, in windows of several shapes.</summary>
 public sealed class StageFramingTests
 {
     private static readonly Vector2[] s_windows = [new(1280, 720), new(1920, 1080), new(1024, 768), new(800, 600), new(1600, 640), new(640, 360)];
 
     [Fact]
-    public void Every_shipped_board_with_its_stacks_and_stations_shows_whole_beside_the_screens_over_it_in_every_window_shape_and_hint_view()
+    public void Every_shipped_board_with_its_stacks_stations_and_building_shows_whole_beside_the_screens_over_it_in_every_window_shape_and_hint_view()
     {
         using var play = new ScreenPlay();
         var failures = new List<string>();
@@ -39,14 +39,21 @@ public sealed class StageFramingTests
     {
         var covers = Covers(window);
         var camera = TrainRunGame.Instance.CameraSystem.Camera;
-        foreach (var node in StageFlow.StagePlay.Stage.NodeManager.nodeTotal)
-            foreach (var corner in MeshCorners(node.Transform))
+        var board = StageFlow.StagePlay.Stage;
+        foreach (var node in board.NodeManager.nodeTotal)
+            CheckCorners(node.Transform, $"cell {node.CurParam.id}'s tile");
+        if (board.BuildingManager.Shown is { } building) CheckCorners(building.Transform, $"the building {building.Name}");
+
+        void CheckCorners(Transform thing, string what)
+        {
+            foreach (var corner in MeshCorners(thing))
             {
                 var p = camera.WorldToScreenPoint(corner, window);
                 var at = new Vector2(p.X, p.Y);
                 string? under = p.X < 0 || p.Y < 0 || p.X > window.X || p.Y > window.Y ? "the window's edge" : CoverAt(covers, at);
-                if (under is not null) failures.Add($"stage {stage} in {window.X}x{window.Y}{view}: a corner of cell {node.CurParam.id}'s tile at {at} is beyond {under}");
+                if (under is not null) failures.Add($"stage {stage} in {window.X}x{window.Y}{view}: a corner of {what} at {at} is beyond {under}");
             }
+        }
     }
 
     /// <summary>The screen rectangles of the bars and buttons over the stage: the HUD's and the resource panel's elements, and the banner's place.</summary>

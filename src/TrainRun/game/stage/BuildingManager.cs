@@ -15,14 +15,17 @@ public sealed class BuildingManager
     private Transform m_container = null!;
     private Dictionary<int, GameObject> builds = null!;
 
+    /// <summary>The building the current stage shows, if any.</summary>
+    public GameObject? Shown { get; private set; }
+
     public void Init(Transform container)
     {
         m_container = container;
         builds = [];
     }
 
-    /// <summary>Shows building model <paramref name="buildId"/> at <paramref name="pos"/>; a model without a template is reported and skipped.</summary>
-    public void CreatBuild(int buildId, Vector3 pos)
+    /// <summary>Shows building model <paramref name="buildId"/> at <paramref name="pos"/>; a model without a template is reported and skipped (null).</summary>
+    public GameObject? CreatBuild(int buildId, Vector3 pos)
     {
         if (!builds.TryGetValue(buildId, out var building))
         {
@@ -32,17 +35,19 @@ public sealed class BuildingManager
             if (template is null)
             {
                 Log.Error($"The building template \"{path}\" does not exist; the stage goes on without its building");
-                return;
+                return null;
             }
             building = world.Instantiate(template, m_container);
             builds.Add(buildId, building);
         }
         building.Transform.Position = pos;
         building.SetActive(true);
+        return Shown = building;
     }
 
     public void Hide()
     {
         foreach (var building in builds.Values) building.SetActive(false);
+        Shown = null;
     }
 }

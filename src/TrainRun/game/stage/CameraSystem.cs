@@ -7,7 +7,7 @@ namespace TrainRun;
 /// <summary>
 /// Places the scene's main camera and directional light for the hall (globe) and for the stage,
 /// switches the stage's pan-and-orbit on and off, and moves the camera to the stage's hint view.
-/// The stage view frames the board, its stacks and stations in the part of the window the stage's
+/// The stage view frames the board, its stacks and stations and the building beside it in the part of the window the stage's
 /// screens leave free (the top bar, the side buttons, the banner's place): the camera still looks
 /// at the board's centre, so it swings about it, and its picture is moved so the board stands in
 /// the middle of the free part. The wheel zooms within limits and Home (or the hint) puts the view back; a resized
@@ -220,6 +220,33 @@ public sealed class CameraSystem : IGameSystem
                 points[n++] = centre + new Vector3((c & 1) == 0 ? -0.5f : 0.5f, top, (c & 2) == 0 ? -0.5f : 0.5f);
         }
         return n;
+    }
+
+    /// <summary>
+    /// Adds what stands beside the board (a station's building) to what the stage view frames,
+    /// the corners of its meshes' bounds, and frames the view again.
+    /// </summary>
+    public void FrameBeside(GameObject beside)
+    {
+        var centre = m_TRGame.StageSystem.Stagecontainer?.Position ?? Vector3.Zero;
+        AddMeshCorners(beside.Transform, centre);
+        if (m_stageView) FrameStage(m_cameraTm.LocalEulerAngles);
+    }
+
+    private void AddMeshCorners(Transform at, Vector3 centre)
+    {
+        if (at.GameObject.GetComponent<MeshFilter>() is { Mesh: { } mesh })
+        {
+            if (m_framed.Length < m_framedCount + 8) Array.Resize(ref m_framed, m_framedCount + 8);
+            var (lo, hi) = mesh.Bounds;
+            var toWorld = at.LocalToWorld;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                m_framed[m_framedCount++] = Vector3.Transform(corner, toWorld) - centre;
+            }
+        }
+        for (int i = 0; i < at.ChildCount; i++) AddMeshCorners(at.GetChild(i), centre);
     }
 
     /// <summary>Looks at the board's centre along <paramref name="euler"/> from the framed distance times the zoom.</summary>

@@ -200,7 +200,8 @@ public sealed class StageProcedure_Initial : IStageProcedure
             2 => at with { Z = reach },
             _ => at with { X = reach },
         };
-        StageSystem.BuildingManager.CreatBuild(curBuildId, StageSystem.Stagecontainer.TransformPoint(place));
+        var building = StageSystem.BuildingManager.CreatBuild(curBuildId, StageSystem.Stagecontainer.TransformPoint(place));
+        if (building is not null) Game.CameraSystem.FrameBeside(building);
     }
 
     /// <summary>From the board edge to a building's centre: half its foot and a clear gap.</summary>

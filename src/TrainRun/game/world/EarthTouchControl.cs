@@ -24,7 +24,7 @@ public sealed class EarthTouchControl : Behaviour
     /// <summary>0 switches the upward tip off.</summary>
     public float OrbitYSpeed = -30f;
 
-    /// <summary>Degrees per pixel of movement per second of frame time.</summary>
+    /// <summary>Degrees per pixel of a drag, over 60 (the rate it was tuned at); a coasting turn is this times its speed times its time.</summary>
     public float OrbitXPanSpeed = 1f;
     public float OrbitYPanSpeed = 1f;
 
@@ -59,15 +59,16 @@ public sealed class EarthTouchControl : Behaviour
             panVelocity = new Vector2(gesture.VelocityX, gesture.VelocityY) * 0.01f;
             if (OrbitXSpeed == 0) panVelocity = Vector2.Zero;
         }
-        UpdateOrbit(gesture.DeltaX, gesture.DeltaY);
+        // The pointer's movement alone turns the globe: a frame's time must not scale it, or a
+        // slow frame rate would turn the same drag further.
+        UpdateOrbit(gesture.DeltaX, gesture.DeltaY, Coasting.TunedFrameTime);
     }
 
-    /// <summary>A movement in pixels (y up): x turns about the world's vertical, y tips about the world's x axis.</summary>
-    public void UpdateOrbit(float xVelocity, float yVelocity)
+    /// <summary>A speed in pixels per second (y up) held for <paramref name="seconds"/>: x turns about the world's vertical, y tips about the world's x axis.</summary>
+    public void UpdateOrbit(float xVelocity, float yVelocity, float seconds)
     {
-        float dt = LiveWorld.Clock.DeltaTime;
-        if (OrbitXSpeed != 0 && xVelocity != 0) PerformPan(new Vector3(OrbitXPanSpeed * xVelocity * dt, 0, 0));
-        if (OrbitYSpeed != 0 && yVelocity != 0) PerformPan(new Vector3(0, OrbitYPanSpeed * yVelocity * dt, 0));
+        if (OrbitXSpeed != 0 && xVelocity != 0) PerformPan(new Vector3(OrbitXPanSpeed * xVelocity * seconds, 0, 0));
+        if (OrbitYSpeed != 0 && yVelocity != 0) PerformPan(new Vector3(0, OrbitYPanSpeed * yVelocity * seconds, 0));
     }
 
     /// <summary>Turns its own object in world space by the angles (pan.y, -pan.x, pan.z).</summary>
@@ -80,8 +81,9 @@ public sealed class EarthTouchControl : Behaviour
     protected override void LateUpdate()
     {
         if (panVelocity == Vector2.Zero) return;
-        UpdateOrbit(panVelocity.X, panVelocity.Y);
-        panVelocity *= OrbitInertia;
+        float seconds = Coasting.Step(OrbitInertia, LiveWorld.Clock.DeltaTime, out float keep);
+        UpdateOrbit(panVelocity.X, panVelocity.Y, seconds);
+        panVelocity *= keep;
         if (panVelocity.LengthSquared() < RestSpeed * RestSpeed) panVelocity = Vector2.Zero;
         LiveWorld.RequestFrame();
     }

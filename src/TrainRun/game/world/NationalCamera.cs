@@ -7,7 +7,8 @@ namespace TrainRun;
 /// <summary>
 /// The camera of the national map: a drag slides the view over the country, a pinch (the wheel)
 /// zooms, both coast after release; the view is kept within limits that narrow as it widens, at a
-/// fixed height; a map opens with an automatic zoom-in from the widest view.
+/// fixed height; a map opens with an automatic zoom-in from the widest view. The cities' panels,
+/// drawn through it, stop at the window edges the screens over the map keep.
 /// </summary>
 public sealed class NationalCamera : Behaviour
 {
@@ -79,12 +80,16 @@ public sealed class NationalCamera : Behaviour
 
     protected override void LateUpdate()
     {
+        // The cities' panels pass under the title, the hint and the resources as the map moves:
+        // they stop at the edges those screens keep, rather than show through them.
+        Camera.PanelInsets = ScreenEdges.Instance.Insets(LiveWorld.Input.ScreenSize);
         if (autoZoom) return;
-        UpdateOrbit(panVelocity.X, panVelocity.Y);
-        UpdateZoom();
+        float seconds = Coasting.Step(OrbitInertia, LiveWorld.Clock.DeltaTime, out float keep);
+        UpdateOrbit(panVelocity.X, panVelocity.Y, seconds);
+        UpdateZoom(seconds);
         ClampPosition();
-        panVelocity *= OrbitInertia;
-        zoomSpeed *= OrbitInertia;
+        panVelocity *= keep;
+        zoomSpeed *= keep;
         if (panVelocity.LengthSquared() < RestSpeed * RestSpeed) panVelocity = Vector2.Zero;
         if (panVelocity != Vector2.Zero || zoomSpeed != 0) LiveWorld.RequestFrame();
     }
@@ -106,15 +111,15 @@ public sealed class NationalCamera : Behaviour
             if (OrbitXSpeed == 0) panVelocity.X = 0;
             if (OrbitYSpeed == 0) panVelocity.Y = 0;
         }
-        UpdateOrbit(gesture.DeltaX, gesture.DeltaY);
+        // The pointer's movement alone slides the view, whatever the frame rate.
+        UpdateOrbit(gesture.DeltaX, gesture.DeltaY, Coasting.TunedFrameTime);
     }
 
-    /// <summary>A movement in pixels (y up): up slides the rig back along its z, right slides it left along its x.</summary>
-    public void UpdateOrbit(float xVelocity, float yVelocity)
+    /// <summary>A speed in pixels per second (y up) held for <paramref name="seconds"/>: up slides the rig back along its z, right slides it left along its x.</summary>
+    public void UpdateOrbit(float xVelocity, float yVelocity, float seconds)
     {
-        float dt = LiveWorld.Clock.DeltaTime;
-        if (OrbitXSpeed != 0 && yVelocity != 0) PerformPan(new Vector3(0, OrbitYPanSpeed * yVelocity * dt, 0));
-        if (OrbitYSpeed != 0 && xVelocity != 0) PerformPan(new Vector3(OrbitXPanSpeed * xVelocity * dt, 0, 0));
+        if (OrbitXSpeed != 0 && yVelocity != 0) PerformPan(new Vector3(0, OrbitYPanSpeed * yVelocity * seconds, 0));
+        if (OrbitYSpeed != 0 && xVelocity != 0) PerformPan(new Vector3(OrbitXPanSpeed * xVelocity * seconds, 0, 0));
     }
 
     /// <summary>Moves the rig in its own axes by (-pan.x, 0, -pan.y).</summary>
@@ -133,14 +138,15 @@ public sealed class NationalCamera : Behaviour
         LiveWorld.RequestFrame();
     }
 
-    public void UpdateZoom()
+    /// <summary>Moves the view by the zoom speed (degrees per second) held for <paramref name="seconds"/>.</summary>
+    public void UpdateZoom(float seconds)
     {
         if (zoomSpeed >= -0.01f && zoomSpeed <= 0.01f)
         {
             zoomSpeed = 0;
             return;
         }
-        Camera.FieldOfView = Math.Clamp(Camera.FieldOfView + zoomSpeed * LiveWorld.Clock.DeltaTime, minFieldOfView, maxFieldOfView);
+        Camera.FieldOfView = Math.Clamp(Camera.FieldOfView + zoomSpeed * seconds, minFieldOfView, maxFieldOfView);
     }
 
     /// <summary>
