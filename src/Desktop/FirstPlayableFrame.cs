@@ -11,22 +11,20 @@ namespace Desktop;
 /// </summary>
 internal sealed class FirstPlayableFrame
 {
-    private bool _playableDrawn;
     private bool _logged;
 
-    /// <summary>Called before each frame: the frame before it was drawn by then.</summary>
-    public void BeforeFrame()
+    /// <summary>
+    /// Called before each frame, once <paramref name="framesDrawn"/> frames were drawn. A frame
+    /// changes the procedure and closes screens in its update, before it draws, so the state seen
+    /// here is the one the last frame showed.
+    /// </summary>
+    public void BeforeFrame(long framesDrawn)
     {
-        if (_logged) return;
-        if (_playableDrawn)
-        {
-            _logged = true;
-            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"First playable frame drawn {since.TotalSeconds:0.000} s after the process started."));
-            return;
-        }
+        if (_logged || framesDrawn == 0) return;
         var state = GameEntry.Procedure?.CurrProcedureState;
-        // This frame is about to be drawn in a playable state.
-        _playableDrawn = state is ProcedureState.Main or ProcedureState.Battle && !TrainRun.LoadingForm.IsShowing;
+        if (state is not (ProcedureState.Main or ProcedureState.Battle) || TrainRun.LoadingForm.IsShowing) return;
+        _logged = true;
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"First playable frame drawn {since.TotalSeconds:0.000} s after the process started."));
     }
 }

@@ -112,7 +112,7 @@ internal static class GameRunner
             BeforeFrame = () =>
             {
                 shortcut?.BeforeFrame();
-                firstPlayable.BeforeFrame();
+                firstPlayable.BeforeFrame(host.FramesRun);
                 if (!extras.BeforeFrame(host)) return false;
                 if (options.Screenshot is not null && host.FramesRun == options.Frames - 1) window?.RequestScreenshot(options.Screenshot);
                 return true;
@@ -151,7 +151,7 @@ internal static class GameRunner
         }
         try
         {
-            var window = RaylibHost.Create(world, RenderChoice.Apply(WindowMemory.Options(world.Store, options.Fullscreen, sleepWhenIdle: sleep), world.Store, options));
+            var window = RaylibHost.Create(world, RenderChoice.Apply(WindowMemory.Options(world.Store, options.Fullscreen, sleepWhenIdle: sleep), world.Store, options) with { BootWhileOpening = true });
             RenderChoice.Opened(window, world.Store);
             return window;
         }

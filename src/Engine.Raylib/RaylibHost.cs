@@ -43,6 +43,12 @@ public sealed record RaylibHostOptions
 
     /// <summary>Frames a second at most (with vsync); 0 runs as fast as it can, for measuring frames.</summary>
     public int FrameRateCap { get; init; } = 60;
+
+    /// <summary>
+    /// Boot the world (scene 0 and its objects' wake-up) on a worker while the window opens, so
+    /// neither waits for the other; <see cref="Host.Boot"/> then does nothing more.
+    /// </summary>
+    public bool BootWhileOpening { get; init; }
 }
 
 /// <summary>A window's place and size on the desktop, in screen pixels.</summary>
@@ -131,6 +137,9 @@ public sealed class RaylibHost : Host
 
     private RaylibHost(World world, RaylibHostOptions options, nint display, Task<FontCatalog> fonts) : base(world)
     {
+        world.Window.Fullscreen = options.Fullscreen;
+        // From here until the boot is finished the world is the worker's: only the window and GL are touched.
+        if (options.BootWhileOpening) BeginBootOnWorker();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.FrameRateCap > 0) flags |= ConfigFlags.VSyncHint;
@@ -140,6 +149,7 @@ public sealed class RaylibHost : Host
         Rl.InitWindow(options.Width, options.Height, options.Title);
         if (!Rl.IsWindowReady())
         {
+            AbandonBoot();
             X11.Close(display);
             throw new DisplayUnavailableException("the window could not be opened");
         }
@@ -150,19 +160,20 @@ public sealed class RaylibHost : Host
             Rl.SetExitKey(KeyboardKey.Null);
             Rl.SetTargetFPS(Math.Max(0, options.FrameRateCap));
             if (options.Position is { } at && OnSomeMonitor(at.X, at.Y)) Rl.SetWindowPosition(at.X, at.Y);
-            if (options.Icon is not null) SetIcon(world.Resources, options.Icon);
             _windowed = ReadPlacement();
-            world.Window.Fullscreen = options.Fullscreen;
-            ApplyFullscreen();
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(world.Resources, fonts);
             Renderer = GlRenderer.Name();
             SoftwareRenderer = GlRenderer.IsSoftware(Renderer);
             Antialiasing = options.Antialiasing;
             _scene.ShadowMapSize = options.ShadowMapSize ?? RenderQuality.ShadowMapSize(SoftwareRenderer);
+            FinishBoot();
+            if (options.Icon is not null) SetIcon(world.Resources, options.Icon);
+            ApplyFullscreen();
+            _ui = new UiRenderer(world.Resources, fonts);
         }
         catch
         {
+            AbandonBoot();
             Rl.CloseWindow();
             X11.Close(display);
             throw;
@@ -178,6 +189,13 @@ public sealed class RaylibHost : Host
         else X11.Close(display);
         if (OperatingSystem.IsLinux()) _rawButtons = X11.RawButtons.TryOpen();
         if (options.QuitOnSignals) ListenForQuitSignals();
+    }
+
+    /// <summary>The window failed: a boot still running is waited for (what it threw no longer matters), so no worker outlives the host.</summary>
+    private void AbandonBoot()
+    {
+        try { FinishBoot(); }
+        catch (Exception e) { Log.Info($"The boot begun while the window opened ended with: {e.Message}"); }
     }
 
     /// <summary>Opens the window; fails with <see cref="DisplayUnavailableException"/>, before raylib is touched, where there is no display.</summary>

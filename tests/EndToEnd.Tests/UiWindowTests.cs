@@ -12,7 +12,7 @@ public partial class UiWindowTests
     private static readonly (int R, int G, int B) s_background = Pixels.Hex("#203040");
 
     [SkippableFact]
-    public void Masks_scales_text_anchors_wrapping_and_world_space_panels_land_where_their_layout_says()
+    public void Masks_scales_text_anchors_wrapping_and_world_space_panels_land_where_their_layout_says_and_stop_at_their_cameras_insets()
     {
         DesktopRun.SkipUnlessWindow();
         var image = DesktopRun.Screenshot(5, "--assets", DesktopRun.ShowcaseUIFixture);
@@ -51,6 +51,11 @@ public partial class UiWindowTests
         Pixels.AssertColour(image, lx, ly, Pixels.Hex("#E02020"), "the left half of the world-space panel");
         Pixels.AssertColour(image, rx, ry, Pixels.Hex("#20C040"), "the right half of the world-space panel");
         Pixels.AssertColour(image, ox, oy, s_background, "just left of the world-space panel");
+        // Its camera keeps panels out of the bottom 270 px: the panel's foot is cut off there.
+        var (_, footY) = OnScreen(camera, sign.CanvasToWorld(new Vector2(100, 10)));
+        Assert.True(footY > 460, $"the panel's foot at {footY} should reach into the camera's insets");
+        Pixels.AssertColour(image, lx, 445, Pixels.Hex("#E02020"), "the world-space panel just above its camera's insets");
+        Pixels.AssertColour(image, lx, footY, s_background, "the world-space panel within its camera's insets");
     }
 
     [SkippableFact]

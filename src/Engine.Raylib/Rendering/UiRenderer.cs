@@ -8,7 +8,7 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws the canvases over the 3D picture: world-space canvases first, as panels in the scene
-/// seen through their camera, then screen-space ones in sort order. In each canvas, parents draw
+/// seen through their camera (kept out of its panel insets), then screen-space ones in sort order. In each canvas, parents draw
 /// before children and siblings in order: images (simple, filled, or 9-sliced, tinted by the
 /// button on their object) and texts (aligned and wrapped in their rectangle). Masks and scroll
 /// viewports clip what lies below them. A transform's scale grows an element and its children
@@ -100,6 +100,7 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        ClipToPanelInsets(camera.PanelInsets);
         Run();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -319,6 +320,16 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
                 x += atlas.Advance(cp) * size;
             }
         }
+    }
+
+    /// <summary>Keeps a world-space canvas out of its camera's panel insets: the first clip, under any mask of its own.</summary>
+    private void ClipToPanelInsets(ScreenInsets insets)
+    {
+        if (insets == default) return;
+        var free = insets.FreeSize(_screenSize);
+        var clip = new Rectangle(insets.Left, insets.Top, free.X, free.Y);
+        _clips.Add(clip);
+        Scissor(clip);
     }
 
     private void PushClip(UIRectangle rect)

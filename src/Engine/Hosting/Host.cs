@@ -60,8 +60,37 @@ public abstract class Host : IDisposable
     /// <summary>The first SIGINT or SIGTERM from now on ends the run cleanly (the world quits and saves).</summary>
     public void ListenForQuitSignals() => _signals ??= new QuitSignals(Wake);
 
-    /// <summary>Reads the build list and loads scene 0, so its objects wake before the first frame.</summary>
+    private Task? _booting;
+    private bool _booted;
+
+    /// <summary>
+    /// Reads the build list and loads scene 0, so its objects wake before the first frame. A boot
+    /// begun on a worker (<see cref="BeginBootOnWorker"/>) is waited for instead; booting twice
+    /// does nothing.
+    /// </summary>
     public void Boot()
+    {
+        FinishBoot();
+        if (_booted) return;
+        BootNow();
+    }
+
+    /// <summary>
+    /// Starts the boot on a worker thread, for a host with slow work of its own to do meanwhile
+    /// (opening a window). Until <see cref="FinishBoot"/> returns, the world belongs to that
+    /// worker: the host must not touch it, its resources or its store.
+    /// </summary>
+    protected void BeginBootOnWorker() => _booting ??= Task.Run(BootNow);
+
+    /// <summary>Waits for a boot begun on a worker, rethrowing what it threw; does nothing when none runs.</summary>
+    protected void FinishBoot()
+    {
+        if (_booting is not { } booting) return;
+        _booting = null;
+        booting.GetAwaiter().GetResult();
+    }
+
+    private void BootNow()
     {
         using var doc = World.Resources.LoadJson(BuildListPath, out var source)
             ?? throw new DocumentException($"The build list '{BuildListPath}' is missing from the resources.");
@@ -76,6 +105,7 @@ public abstract class Host : IDisposable
         }
         World.Scenes.SetBuildList(scenes);
         World.Scenes.LoadSceneNow(0);
+        _booted = true;
     }
 
     /// <summary>

@@ -44,6 +44,13 @@ public sealed class Camera : Behaviour
     /// </summary>
     public Vector2 LensShift { get; set; }
 
+    /// <summary>
+    /// How far in from each side of the window (screen pixels) the world-space panels seen
+    /// through this camera stop: they are neither drawn nor pressed there, so the screens' bars
+    /// over the picture stay clear of panels passing under them.
+    /// </summary>
+    public ScreenInsets PanelInsets { get; set; }
+
     public bool SeesLayer(int layer) => (CullingMask & (1 << layer)) != 0;
 
     public Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screenSize)

@@ -84,8 +84,11 @@ public sealed class ScenePictureState
             Put(v.W);
             Put(c.LensShift.X);
             Put(c.LensShift.Y);
-            Put(c.LensShift.X);
-            Put(c.LensShift.Y);
+            var panels = c.PanelInsets;
+            Put(panels.Left);
+            Put(panels.Top);
+            Put(panels.Right);
+            Put(panels.Bottom);
         }
     }
 

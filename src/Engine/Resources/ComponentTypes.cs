@@ -57,9 +57,55 @@ public static class ComponentTypes
         return s_byName;
     }
 
+    // Assembly name -> whether it can hold components; read and written under the lock.
+    private static readonly Dictionary<string, bool> s_mayHold = new(StringComparer.Ordinal);
+    private static HashSet<string>? s_runtimeNames;
+
+    /// <summary>
+    /// Only this assembly and those built against it (directly or through another such assembly)
+    /// can hold components. Reading references is cheap; listing the types of the base library
+    /// and every package would cost a tenth of a second at start-up. Call under the lock.
+    /// </summary>
+    private static bool MayHoldComponents(Assembly assembly)
+    {
+        var name = assembly.GetName().Name ?? "";
+        if (s_mayHold.TryGetValue(name, out bool known)) return known;
+        // Marked first, so a cycle of references ends.
+        s_mayHold[name] = false;
+        bool may = assembly == typeof(Component).Assembly;
+        foreach (var reference in assembly.GetReferencedAssemblies())
+        {
+            if (may) break;
+            if (reference.Name is not { } refName || RuntimeNames().Contains(refName)) continue;
+            if (s_mayHold.TryGetValue(refName, out bool refMay)) { may = refMay; continue; }
+            Assembly referenced;
+            try { referenced = Assembly.Load(reference); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { continue; }
+            may = MayHoldComponents(referenced);
+        }
+        s_mayHold[name] = may;
+        return may;
+    }
+
+    /// <summary>The runtime's own assemblies (they never hold components), from the runtime's list of platform assemblies.</summary>
+    private static HashSet<string> RuntimeNames()
+    {
+        if (s_runtimeNames is not null) return s_runtimeNames;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var runtimeDir = Path.GetDirectoryName(typeof(object).Assembly.Location);
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is string list && !string.IsNullOrEmpty(runtimeDir))
+        {
+            foreach (var path in list.Split(Path.PathSeparator))
+            {
+                if (string.Equals(Path.GetDirectoryName(path), runtimeDir, StringComparison.Ordinal)) names.Add(Path.GetFileNameWithoutExtension(path));
+            }
+        }
+        return s_runtimeNames = names;
+    }
+
     private static void AddAssembly(Dictionary<string, Type> map, Assembly assembly)
     {
-        if (assembly.IsDynamic) return;
+        if (assembly.IsDynamic || !MayHoldComponents(assembly)) return;
         Type?[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }

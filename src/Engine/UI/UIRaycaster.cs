@@ -7,7 +7,8 @@ namespace Engine;
 /// later siblings over earlier ones, children over their parent; only images and texts that
 /// are ray cast targets count, and a mask hides what lies outside it. Screen canvases come first;
 /// then world-space panels, nearest first, where the ray of their camera (the canvas's own, else
-/// the main camera) through the point meets the panel's plane.
+/// the main camera) through the point meets the panel's plane, unless the point lies in the
+/// camera's panel insets.
 /// </summary>
 public static class UIRaycaster
 {
@@ -58,7 +59,7 @@ public static class UIRaycaster
         foreach (var canvas in panels)
         {
             var camera = canvas.WorldCamera ?? (main ??= GestureManager.MainCamera(world));
-            if (camera is null || !camera.IsActiveAndEnabled) continue;
+            if (camera is null || !camera.IsActiveAndEnabled || !camera.PanelInsets.FreeContains(screenPoint, size)) continue;
             var ray = camera.ScreenPointToRay(screenPoint, size);
             if (!Matrix4x4.Invert(canvas.Transform.LocalToWorld, out var toLocal)) continue;
             var origin = Vector3.Transform(ray.Origin, toLocal);

@@ -108,6 +108,7 @@ public class ScenePictureStateTests
         Vector2 v => v + Vector2.One,
         Vector3 v => v + Vector3.One,
         Vector4 v => v + new Vector4(0.1f),
+        ScreenInsets s => s with { Top = s.Top + 1f },
         Material[] => new[] { new Material() },
         Material => new Material(),
         null when type == typeof(Color?) => Color.Black,

@@ -117,6 +117,38 @@ public sealed class NationalMapTests
     }
 
     [Fact]
+    public void A_citys_go_slid_under_the_title_and_hint_cannot_be_pressed_there_and_is_pressed_again_once_back_below_them()
+    {
+        using var play = Open(1);
+        var camera = WorldPlay.Maps.m_NationalCamera!;
+        camera.OpenLimit = false;
+        var rig = camera.Orbiter!;
+        var go = WorldPlay.Maps.FindCityByID(1)!.CityPanelCtl!.belowGo!.Transform.Find("GoBtn")!.GameObject;
+        var hint = play.Screens.ScreenPoint(ScreenPlay.Form<CountryForm>().FormTransform.Find("Hint")!.GameObject);
+        play.Host.RunFrames(1);
+        float top = camera.Camera.PanelInsets.Top;
+        Assert.True(top > hint.Y, $"the panels stop {top} px from the top, above the hint at {hint}");
+
+        // Slide the view back until the Go button stands between the title and the hint's foot.
+        var start = rig.Position;
+        var at = play.PanelPoint(go);
+        for (int i = 0; i < 200 && at.Y > top - 8; i++)
+        {
+            rig.Position -= rig.Forward * 0.05f;
+            play.Host.RunFrames(1);
+            at = play.PanelPoint(go);
+        }
+        Assert.InRange(at.Y, 0f, top - 8);
+        var under = UIRaycaster.Hit(play.Host.World, at);
+        Assert.True(under is null || !under.Transform.IsChildOf(go.Transform), $"the Go button under the top bar at {at} took the press");
+
+        rig.Position = start;
+        play.Host.RunFrames(1);
+        play.PressPanel(1, "GoBtn");
+        Assert.True(ScreenPlay.IsOpen<StageForm>());
+    }
+
+    [Fact]
     public void A_city_whose_stages_are_not_in_the_game_yet_refuses_its_go_with_a_tip()
     {
         // A level table with the first city only.

@@ -3,16 +3,6 @@ using Engine;
 
 namespace QelFrame;
 
-/// <summary>How far in from each side of the window screens keep it covered, in screen pixels.</summary>
-public readonly record struct ScreenInsets(float Left, float Top, float Right, float Bottom)
-{
-    /// <summary>The width and height of the part of a window of <paramref name="screen"/> pixels left free.</summary>
-    public Vector2 FreeSize(Vector2 screen) => new(MathF.Max(0f, screen.X - Left - Right), MathF.Max(0f, screen.Y - Top - Bottom));
-
-    /// <summary>Where the free part's centre lies, in pixels from the window's top-left.</summary>
-    public Vector2 FreeCentre(Vector2 screen) => new((Left + screen.X - Right) * 0.5f, (Top + screen.Y - Bottom) * 0.5f);
-}
-
 /// <summary>
 /// The window's edges that open screens keep for their bars and buttons, so a 3D view can frame
 /// its subject in the part left free. A screen holds its root while it is open: each active

@@ -7,7 +7,8 @@ namespace TrainRun;
 /// <summary>
 /// The camera of the national map: a drag slides the view over the country, a pinch (the wheel)
 /// zooms, both coast after release; the view is kept within limits that narrow as it widens, at a
-/// fixed height; a map opens with an automatic zoom-in from the widest view.
+/// fixed height; a map opens with an automatic zoom-in from the widest view. The cities' panels,
+/// drawn through it, stop at the window edges the screens over the map keep.
 /// </summary>
 public sealed class NationalCamera : Behaviour
 {
@@ -79,6 +80,9 @@ public sealed class NationalCamera : Behaviour
 
     protected override void LateUpdate()
     {
+        // The cities' panels pass under the title, the hint and the resources as the map moves:
+        // they stop at the edges those screens keep, rather than show through them.
+        Camera.PanelInsets = ScreenEdges.Instance.Insets(LiveWorld.Input.ScreenSize);
         if (autoZoom) return;
         float seconds = Coasting.Step(OrbitInertia, LiveWorld.Clock.DeltaTime, out float keep);
         UpdateOrbit(panVelocity.X, panVelocity.Y, seconds);
