@@ -82,17 +82,17 @@ public sealed record CityRecipe
     /// <summary>Whether stage <paramref name="index"/> of the city must need its moves in an order: every other stage.</summary>
     public bool OrderAt(int index) => NeedsOrder && index % 2 == 1;
 
-    /// <summary>The recipes of the nine cities: Tokyo, Kyoto, Osaka; New York, Chicago, San Francisco; Paris, Lyon, Marseille.</summary>
+    /// <summary>The recipes of the nine cities, by city id: Osaka, Kyoto, Tokyo; New York, Chicago, Los Angeles; Paris, Lyon, Marseille.</summary>
     public static IReadOnlyList<CityRecipe> All { get; } =
     [
         // Stage 10 brings the traffic station that the guide presents; it was made with IntroduceAt = 9,
         // IntroducedType = 6 and is kept as the guide knows it.
-        new() { City = 1, Name = "Tokyo: straights and curves", SizeMin = 4, SizeMax = 5, LengthMin = 3, LengthMax = 6, HandMade = [0, 1, 9],
+        new() { City = 1, Name = "Osaka: straights and curves", SizeMin = 4, SizeMax = 5, LengthMin = 3, LengthMax = 6, HandMade = [0, 1, 9],
             TurnsMin = 1, TurnsMax = 3, DragsMin = 1, DragsMax = 1, MinimumFirst = 2, MinimumLast = 6 },
         new() { City = 2, Name = "Kyoto: junctions and lookalike tiles", SizeMin = 5, SizeMax = 5, LengthMin = 5, LengthMax = 8, Junctions = 0.3,
             TurnsMin = 2, TurnsMax = 4, DragsMin = 2, DragsMax = 2, LookalikeDecoys = 1, Swaps = 0.5, MutualSwaps = 0.3,
             NeedsDecoys = true, NeedsOrder = true, MinimumFirst = 6, MinimumLast = 9 },
-        new() { City = 3, Name = "Osaka: raised track built on bases", SizeMin = 5, SizeMax = 5, LengthMin = 5, LengthMax = 8, Height = 1,
+        new() { City = 3, Name = "Tokyo: raised track built on bases", SizeMin = 5, SizeMax = 5, LengthMin = 5, LengthMax = 8, Height = 1,
             TurnsMin = 3, TurnsMax = 5, HalfTurns = 0.5, DragsMin = 0, DragsMax = 1, BuildsMin = 1, BuildsMax = 1, LookalikeDecoys = 1, Swaps = 0.4,
             NeedsDecoys = true, NeedsOrder = true, MinimumFirst = 7, MinimumLast = 10, MaxStates = 3_000_000 },
         new() { City = 4, Name = "New York: two routes side by side", SizeMin = 6, SizeMax = 6, Routes = 2, RoutesTouch = true, LengthMin = 4, LengthMax = 6,
@@ -101,7 +101,7 @@ public sealed record CityRecipe
         new() { City = 5, Name = "Chicago: traffic stations and Y junctions", SizeMin = 6, SizeMax = 6, LengthMin = 7, LengthMax = 10,
             Junctions = 0.3, JunctionTypes = [5], StationType = 6, TurnsMin = 4, TurnsMax = 7, HalfTurns = 0.6, DragsMin = 2, DragsMax = 2, LookalikeDecoys = 1,
             Scenery = 2, Swaps = 0.7, MutualSwaps = 0.5, TriplesMax = 1, NeedsDecoys = true, NeedsOrder = true, MinimumFirst = 10, MinimumLast = 13, MaxStates = 10_000_000, MaxLayouts = 1e13 },
-        new() { City = 6, Name = "San Francisco: crowded boards", SizeMin = 6, SizeMax = 6, LengthMin = 7, LengthMax = 10, Junctions = 0.15,
+        new() { City = 6, Name = "Los Angeles: crowded boards", SizeMin = 6, SizeMax = 6, LengthMin = 7, LengthMax = 10, Junctions = 0.15,
             JunctionTypes = [4, 5], TurnsMin = 4, TurnsMax = 6, HalfTurns = 0.6, DragsMin = 2, DragsMax = 2, LookalikeDecoys = 1, DecoyTurns = 1, Scenery = 6,
             Swaps = 0.7, MutualSwaps = 0.5, TriplesMax = 1, NeedsDecoys = true, NeedsOrder = true, MinimumFirst = 11, MinimumLast = 14, MaxStates = 12_000_000, MaxLayouts = 1e13 },
         new() { City = 7, Name = "Paris: stacks to build", SizeMin = 6, SizeMax = 6, LengthMin = 8, LengthMax = 11, Height = 1,

@@ -69,13 +69,14 @@ public sealed class StagePlayThroughTests : IDisposable
         var host = m_Play.Host;
         int searches = 0;
         GameEntry.Event.AddListener(CommonEventId.FINDINGPATH, () => searches++);
-        // Stage 3 has a tile to drag on cell 10; cell 12 is empty.
+        // Stage 3's recorded solution drags a tile: it is held over the cell it goes to.
+        var drag = StagePlay.Solutions[3].First(m => m.Kind == BoardMoveKind.Drag);
         m_Play.Enter(3);
-        var held = m_Play.Top(10);
-        var target = m_Play.CellTop(12);
+        var held = m_Play.Top(drag.Cell);
+        var target = m_Play.CellTop(drag.To);
 
-        host.PointerDown(m_Play.CellTop(10));
-        for (int i = 1; i <= 10; i++) host.PointerMove(System.Numerics.Vector2.Lerp(m_Play.CellTop(10), target, i / 10f));
+        host.PointerDown(m_Play.CellTop(drag.Cell));
+        for (int i = 1; i <= 10; i++) host.PointerMove(System.Numerics.Vector2.Lerp(m_Play.CellTop(drag.Cell), target, i / 10f));
         Assert.False(StagePlay.Control.IsIdle);
         // The finger stays down until the clock has run out.
         Assert.True(host.RunUntil(() => StagePlay.Stage.IsState(ENUM_Stage.Settle), 60 * 121));
@@ -85,7 +86,7 @@ public sealed class StagePlayThroughTests : IDisposable
         Assert.False(StagePlay.Game.MarkingSystem.IsSucceed);
         Assert.Equal(0, StagePlay.Game.MarkingSystem.Star);
         Assert.Equal(0, searches);
-        Assert.Equal(12, held.CurID);
+        Assert.Equal(drag.To, held.CurID);
         Assert.True(held.DisObjCtrl.boxCollider!.Enabled, "the dropped tile takes rays again");
         Assert.False(MementoManager.Instance.Property<PropertDictionary>(MemoPropertyType.Stages).ContainsKey(4));
     }
