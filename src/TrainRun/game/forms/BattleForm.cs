@@ -140,11 +140,7 @@ public sealed class BattleForm : UIFormBase
         keys.ResetRequested += BtnCallBack_Reset;
         keys.HintRequested -= BtnCallBack_Hint;
         keys.HintRequested += BtnCallBack_Hint;
-        if (EngineObject.IsAlive(GameEntry.Localization))
-        {
-            GameEntry.Localization.RemoveLanguageListener(m_refreshLevel);
-            GameEntry.Localization.RegisterLanguageListener(m_refreshLevel);
-        }
+        FollowLanguage(m_refreshLevel);
         OnUpdate();
         if (isAddListenered) return;
         isAddListenered = true;
@@ -160,7 +156,7 @@ public sealed class BattleForm : UIFormBase
             keys.ResetRequested -= BtnCallBack_Reset;
             keys.HintRequested -= BtnCallBack_Hint;
         }
-        if (EngineObject.IsAlive(GameEntry.Localization)) GameEntry.Localization.RemoveLanguageListener(m_refreshLevel);
+        StopFollowingLanguage(m_refreshLevel);
         isAddListenered = false;
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_STAR, m_updateStar);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_PROGRESS, m_updateProgress);

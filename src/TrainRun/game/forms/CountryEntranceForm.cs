@@ -37,15 +37,10 @@ public sealed class CountryEntranceForm : UIFormBase
         m_dismissed = false;
         ShowCountry();
         // The settings may open over the globe while this shows: a new language relabels it at once.
-        if (!EngineObject.IsAlive(GameEntry.Localization)) return;
-        GameEntry.Localization.RemoveLanguageListener(m_onLanguage ??= ShowCountry);
-        GameEntry.Localization.RegisterLanguageListener(m_onLanguage);
+        FollowLanguage(m_onLanguage ??= ShowCountry);
     }
 
-    public override void OnClose()
-    {
-        if (m_onLanguage is not null && EngineObject.IsAlive(GameEntry.Localization)) GameEntry.Localization.RemoveLanguageListener(m_onLanguage);
-    }
+    public override void OnClose() => StopFollowingLanguage(m_onLanguage);
 
     private void ShowCountry()
     {

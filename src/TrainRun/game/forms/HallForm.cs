@@ -26,15 +26,10 @@ public sealed class HallForm : UIFormBase
     {
         SetMapShowOrHide();
         // The settings open over the globe: a new language relabels the unlock at once.
-        if (!EngineObject.IsAlive(GameEntry.Localization)) return;
-        GameEntry.Localization.RemoveLanguageListener(m_onLanguage ??= SetMapShowOrHide);
-        GameEntry.Localization.RegisterLanguageListener(m_onLanguage);
+        FollowLanguage(m_onLanguage ??= SetMapShowOrHide);
     }
 
-    public override void OnClose()
-    {
-        if (m_onLanguage is not null && EngineObject.IsAlive(GameEntry.Localization)) GameEntry.Localization.RemoveLanguageListener(m_onLanguage);
-    }
+    public override void OnClose() => StopFollowingLanguage(m_onLanguage);
 
     /// <summary>The unlock button shows exactly while the nation table has a country still locked.</summary>
     public void SetMapShowOrHide()
