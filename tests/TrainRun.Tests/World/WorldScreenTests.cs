@@ -40,6 +40,14 @@ public sealed class WorldScreenTests
         GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, 1);
         play.Host.RunFrames(1);
         Assert.Equal("Osaka  ·  niveaux 1 à 10", Label<StageForm>("Title"));
+        // Cities are named in the language too, on the list and on their panels once the map shows again.
+        GameEntry.UI.CloseUIForm((int)UIFormId.Stage);
+        TrainRunGame.Instance.Settings.Language = LanguageCode.ja;
+        GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, 1);
+        play.Host.RunFrames(1);
+        Assert.Equal("大阪  ·  ステージ 1～10", Label<StageForm>("Title"));
+        WorldPlay.Maps.GetNationalMapByID(1)!.Show();
+        Assert.Equal("大阪", WorldPlay.Maps.FindCityByID(1)!.CityPanelCtl!.belowGo!.Transform.Parent!.Find("Name")!.GameObject.GetComponent<Text>()!.Content);
     }
 
     [Fact]
