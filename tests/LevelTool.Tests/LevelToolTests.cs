@@ -36,6 +36,12 @@ public sealed class LevelToolTests
         Assert.Equal(3, grade.SolvedLayouts);
         Assert.Equal((2, 1), (grade.MovableTiles, grade.DecoyTiles));
         Assert.False(grade.OrderMatters);
+        Assert.True(grade.LayoutsComplete);
+        // A state limit reached after the minimum leaves the count a floor, and says so.
+        var cut = Grader.Grade(BoardState.FromLevel(level, s_Kinds), 3)!;
+        Assert.Equal(1, cut.Minimum);
+        Assert.False(cut.LayoutsComplete);
+        Assert.True(cut.SolvedLayouts < 3);
     }
 
     [Fact]

@@ -23,10 +23,17 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed, int 
     // A candidate that passed every check but the ones against the stages kept before it.
     private sealed record Trial(LevelEntity Level, StageGrade Grade, string Shape, string Profile);
 
-    private readonly List<(string Profile, int States)> m_Kept = [];
+    private readonly HashSet<string> m_Kept = [];
 
     /// <summary>Why the attempts of the last <see cref="Make"/> were turned down, and the minimums they had: what to change in a recipe that finds nothing.</summary>
     public string Rejections { get; private set; } = "";
+
+    /// <summary>Counts a stage of the city that stays as one the stages made next must not repeat.</summary>
+    public void Keep(LevelEntity level)
+    {
+        var start = BoardState.FromLevel(level, kinds);
+        if (Grader.Grade(start, recipe.MaxStates, extraDepth: 0) is { } grade) m_Kept.Add(Profile(start, grade));
+    }
 
     /// <summary>Stage <paramref name="index"/> of the city (0 first), unlike every shape in <paramref name="taken"/>; null when no attempt fits.</summary>
     /// <remarks>Attempts are searched a batch at a time on every core; the first attempt that fits wins, so the result does not depend on the cores.</remarks>
@@ -49,7 +56,7 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed, int 
                 Rejections = $"{string.Join(", ", reasons.Select(r => $"{r.Value} {r.Key}"))}; minimums found {string.Join(" ", minimums.Select(m => $"{m.Key}x{m.Value}"))}";
                 if (reason.Length > 0 || trials[i] is not { } trial) continue;
                 taken.Add(trial.Shape);
-                m_Kept.Add((trial.Profile, trial.Grade.States));
+                m_Kept.Add(trial.Profile);
                 return new GeneratedStage(trial.Level, trial.Grade, first + i + 1);
             }
         }
@@ -91,13 +98,10 @@ public sealed class Generator(TileKinds kinds, CityRecipe recipe, int seed, int 
         return new Trial(level, grade, StageShapes.Key(start), Profile(start, grade));
     }
 
-    // Two stages of a city with the same movable tiles and about as many states are one puzzle told twice.
-    private bool Repeats(Trial trial)
-    {
-        foreach (var (profile, states) in m_Kept)
-            if (states == trial.Grade.States || (profile == trial.Profile && Math.Abs(states - trial.Grade.States) <= 0.1 * states)) return true;
-        return false;
-    }
+    // Two stages of a city that ask for the same movable tiles, the same drags and the same minimum
+    // are one puzzle told twice. (Nothing here depends on how the solver searches, so the same
+    // recipe and seed give the same stages whatever the search.)
+    private bool Repeats(Trial trial) => m_Kept.Contains(trial.Profile);
 
     /// <summary>The movable tiles by control and type, the moves of each kind and the minimum: what a stage asks of the player.</summary>
     private static string Profile(BoardState board, StageGrade grade)

@@ -14,7 +14,8 @@ public sealed record StageGrade(
     int LookalikeCells,
     double KnownSeconds,
     int States,
-    double Seconds)
+    double Seconds,
+    bool LayoutsComplete = true)
 {
     /// <summary>Whether some order of the shortest solution's moves fails.</summary>
     public bool OrderMatters => OrdersFailing > 0;
@@ -24,7 +25,8 @@ public sealed record StageGrade(
 /// Grades a stage: its minimum and a shortest solution, how many distinct solved layouts lie within
 /// the minimum + 2, whether reordering the solution's moves can fail, its decoys (movable tiles the
 /// solution leaves alone, and cells where a dragged tile would join the track and still not solve
-/// it), and the time a player who knows the solution needs.
+/// it), and the time a player who knows the solution needs. When the state limit stops the search
+/// before the minimum + 2, the solved layouts met are a floor and <c>LayoutsComplete</c> says so.
 /// </summary>
 public static class Grader
 {
@@ -50,7 +52,7 @@ public static class Grader
         foreach (int tile in solver.Tiles)
             if (!touched.Contains(tile)) decoys++;
         return new StageGrade(run.Minimum, moves, layouts, tried, failing, solver.Tiles.Count, decoys, Lookalikes(start, moves),
-            KnownSeconds(moves), run.Result.StatesSeen, run.Result.Seconds);
+            KnownSeconds(moves), run.Result.StatesSeen, run.Result.Seconds, run.Complete);
     }
 
     public static double KnownSeconds(IReadOnlyList<BoardMove> moves)

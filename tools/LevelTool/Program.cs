@@ -75,14 +75,17 @@ internal static class Commands
         {
             // Shapes of the stages kept, so that no new stage repeats one.
             foreach (var (id, level) in levels)
-                if (id < recipe.FirstStage || id >= recipe.FirstStage + recipe.Count || recipe.HandMade.Contains(id - recipe.FirstStage))
-                    taken.Add(StageShapes.Key(BoardState.FromLevel(level, kinds)));
+                if (!Remade(recipe, id, options)) taken.Add(StageShapes.Key(BoardState.FromLevel(level, kinds)));
         }
         int failures = 0;
         foreach (var recipe in recipes)
         {
             Console.WriteLine($"city {recipe.City}, {recipe.Name}: stages {recipe.FirstStage} to {recipe.FirstStage + recipe.Count - 1}, seed {options.Seed}");
             var generator = new Generator(kinds, recipe, options.Seed, options.Jobs);
+            // The city's stages that stay are puzzles the new ones must not tell again.
+            for (int index = 0; index < recipe.Count; index++)
+                if (!recipe.HandMade.Contains(index) && !Remade(recipe, recipe.FirstStage + index, options) && levels.TryGetValue(recipe.FirstStage + index, out var stays))
+                    generator.Keep(stays);
             for (int index = 0; index < recipe.Count; index++)
             {
                 int id = recipe.FirstStage + index;
@@ -91,6 +94,7 @@ internal static class Commands
                     Console.WriteLine($"  stage {id}: made by hand, kept");
                     continue;
                 }
+                if (!Remade(recipe, id, options)) continue;
                 var clock = Stopwatch.StartNew();
                 var made = generator.Make(index, taken, options.Attempts);
                 if (made is null)
@@ -113,6 +117,11 @@ internal static class Commands
         if (options.Write) Console.WriteLine($"wrote the stage rows made into {LevelFile(options)} as each was kept; run validate --write next");
         return failures == 0 ? 0 : 1;
     }
+
+    // Whether generate makes stage `id` anew: a stage of the recipe's city, not made by hand, and one of --stages when they are named.
+    private static bool Remade(CityRecipe recipe, int id, Options options) =>
+        id >= recipe.FirstStage && id < recipe.FirstStage + recipe.Count && !recipe.HandMade.Contains(id - recipe.FirstStage)
+        && (options.Stages.Count == 0 || options.Stages.Contains(id));
 
     private static string LevelFile(Options options) => Path.Combine(options.Assets, "Data", "tmpl_level.json");
 
@@ -158,7 +167,7 @@ internal static class Commands
     }
 
     public static string Describe(int id, StageGrade g) =>
-        $"stage {id}: minimum {g.Minimum}, {g.SolvedLayouts} solved layout(s) within {g.Minimum + 2}, " +
+        $"stage {id}: minimum {g.Minimum}, {(g.LayoutsComplete ? "" : "at least ")}{g.SolvedLayouts} solved layout(s) within {g.Minimum + 2}{(g.LayoutsComplete ? "" : " (the search stopped at its state limit)")}, " +
         $"order {(g.OrderMatters ? $"matters ({g.OrdersFailing} of {g.OrdersTried} orders fail)" : $"free ({g.OrdersTried} orders tried)")}, " +
         $"{g.MovableTiles} movable, {g.DecoyTiles} decoy tile(s), {g.LookalikeCells} lookalike cell(s), known solution ~{g.KnownSeconds:0} s, " +
         $"{g.States} states in {g.Seconds:0.00} s";
@@ -197,7 +206,7 @@ internal sealed class Options
         usage: LevelTool validate [--write] [--assets DIR] [--max-states N] [--jobs N]
                LevelTool solve STAGE [--breadth-first] [--assets DIR] [--max-states N]
                LevelTool grade STAGE [--assets DIR] [--max-states N]
-               LevelTool generate [--city K] [--seed S] [--attempts N] [--jobs N] [--write] [--assets DIR]
+               LevelTool generate [--city K] [--stages A,B,...] [--seed S] [--attempts N] [--jobs N] [--write] [--assets DIR]
                LevelTool hint STAGE|all [--assets DIR]
         validate  checks every stage: a sound row, unlike every other stage up to turning and
                   mirroring, not solved at the start, solvable (the moves found replayed on the
@@ -211,7 +220,8 @@ internal sealed class Options
         grade     the minimum, the solved layouts within the minimum + 2, whether the order of the
                   moves matters, the decoys and the time a player who knows the solution needs
         generate  builds the stages of city K (every city without --city) from its recipe; --write
-                  puts each into Data/tmpl_level.json as it is kept; --jobs: attempts searched at once (as for validate)
+                  puts each into Data/tmpl_level.json as it is kept; --stages: only these are made anew,
+                  the city's others stay; --jobs: attempts searched at once (as for validate)
         hint      draws the solved board of a stage (or of every stage) into StageHint/stage-N.png
                   (needs a display: run under xvfb-run)
         """;
@@ -225,6 +235,8 @@ internal sealed class Options
     public int Stage;
     public int City;
     public int Seed = 1;
+    /// <summary>generate: only these stages are made anew (none named: every stage of the city).</summary>
+    public HashSet<int> Stages = [];
     public int Attempts = 400;
     public int MaxStates = 20_000_000;
     /// <summary>Searches run side by side; 0: as many as fit in memory, one a processor at most.</summary>
@@ -250,6 +262,7 @@ internal sealed class Options
                 case "--write" when o.Command is "validate" or "generate": o.Write = true; break;
                 case "--breadth-first" when o.Command == "solve": o.BreadthFirst = true; break;
                 case "--city" when i + 1 < args.Length && int.TryParse(args[i + 1], out var city) && city > 0: o.City = city; i++; break;
+                case "--stages" when o.Command == "generate" && i + 1 < args.Length && Numbers(args[i + 1]) is { } stages: o.Stages = stages; i++; break;
                 case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], out var seed): o.Seed = seed; i++; break;
                 case "--attempts" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0: o.Attempts = n; i++; break;
                 case "--jobs" when o.Command is "validate" or "generate" && i + 1 < args.Length && int.TryParse(args[i + 1], out var jobs) && jobs > 0: o.Jobs = jobs; i++; break;
@@ -258,6 +271,16 @@ internal sealed class Options
             }
         }
         return o;
+    }
+
+    // "57,59,60": stage numbers, each at least 1.
+    private static HashSet<int>? Numbers(string text)
+    {
+        var set = new HashSet<int>();
+        foreach (var part in text.Split(','))
+            if (int.TryParse(part, out int n) && n >= 1) set.Add(n);
+            else return null;
+        return set;
     }
 
     // The source tree's Assets when run from inside the repository, else the copy beside the program.

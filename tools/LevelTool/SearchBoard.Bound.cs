@@ -39,6 +39,10 @@ public sealed partial class SearchBoard
     // Cheapest-path search over (cell, side entered by, level, cells filled): prices in buckets.
     private int[] m_Price = [];
     private int[] m_PriceStamp = [];
+    // Per (cell, side, level): the fewest cells filled of the paths gone on from there, which make
+    // a dearer path there with as many filled or more not worth going on from.
+    private int[] m_LeastFill = [];
+    private int[] m_LeastFillStamp = [];
     private int[] m_BucketHead = [];
     private int[] m_EntryNode = [];
     private int[] m_EntryNext = [];
@@ -69,6 +73,7 @@ public sealed partial class SearchBoard
         if (++m_BoundStamp < int.MaxValue) return;
         Array.Clear(m_OptionStamp);
         Array.Clear(m_PriceStamp);
+        Array.Clear(m_LeastFillStamp);
         m_BoundStamp = 1;
     }
 
@@ -96,6 +101,8 @@ public sealed partial class SearchBoard
         int nodes = m_Cells * 4 * m_LevelCount * (m_FillLimit + 1);
         m_Price = new int[nodes];
         m_PriceStamp = new int[nodes];
+        m_LeastFill = new int[nodes / (m_FillLimit + 1)];
+        m_LeastFillStamp = new int[nodes / (m_FillLimit + 1)];
         // The dearest path: every cell at its dearest way, a few levels of stack under each.
         m_BucketHead = new int[m_Cells * (Click * 3 + HalfMove * (2 * m_Drags + 2)) + 2];
         m_EntryNode = new int[nodes];
@@ -134,6 +141,9 @@ public sealed partial class SearchBoard
                 int node = m_EntryNode[entry];
                 if (m_Price[node] != price) continue;
                 int fill = node % fills, rest = node / fills;
+                if (m_LeastFillStamp[rest] == stamp && m_LeastFill[rest] <= fill) continue;
+                m_LeastFillStamp[rest] = stamp;
+                m_LeastFill[rest] = fill;
                 int level = rest % levels, cellSide = rest / levels;
                 int cell = cellSide >> 2, side = cellSide & 3;
                 if (m_IsEnd[cell] && ((m_SideLevels[m_StaticKind[cell] * 4 + side] << Math.Max(0, m_StaticHeight[cell])) & (1UL << level)) != 0) return price;

@@ -93,7 +93,7 @@ public sealed partial class Solver
         within.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.State.CompareTo(b.State));
         var path = minimum >= 0 ? MovesTo(set, within[0].State) : null;
         bool gaveUp = full && minimum < 0;
-        return new Exploration(new SolveResult(false, path, set.Count, gaveUp, clock.Elapsed.TotalSeconds, examined), set, within, minimum);
+        return new Exploration(new SolveResult(false, path, set.Count, gaveUp, clock.Elapsed.TotalSeconds, examined), set, within, minimum, !full);
     }
 
     /// <summary>States by their bound on a whole solution's moves, the least first, the last pushed first among equals.</summary>

@@ -119,7 +119,7 @@ public sealed partial class Solver
         }
         var path = minimum >= 0 ? MovesTo(set, solved[0].State) : null;
         bool gaveUp = full && minimum < 0;
-        return new Exploration(new SolveResult(false, path, set.Count, gaveUp, clock.Elapsed.TotalSeconds, examined), set, solved, minimum);
+        return new Exploration(new SolveResult(false, path, set.Count, gaveUp, clock.Elapsed.TotalSeconds, examined), set, solved, minimum, !full);
     }
 
     /// <summary>The moves from the start to <paramref name="state"/>.</summary>
@@ -135,5 +135,9 @@ public sealed partial class Solver
         (move & 1) == 0 ? BoardMove.Turn((move >> 1) & 0xFF) : BoardMove.Drag((move >> 1) & 0xFF, (move >> 9) & 0xFF);
 }
 
-/// <summary>A breadth-first run: its result, the states it saw, the solved states met with their depth, and the minimum (-1 without one).</summary>
-public sealed record Exploration(SolveResult Result, StateSet States, IReadOnlyList<(int State, int Depth)> Solved, int Minimum);
+/// <summary>
+/// A search's run: its result, the states it saw, the solved states met with their depth, and the
+/// minimum (-1 without one). <see cref="Complete"/> is false when the state limit stopped it before
+/// its depth: then more solved states may lie within it than were met.
+/// </summary>
+public sealed record Exploration(SolveResult Result, StateSet States, IReadOnlyList<(int State, int Depth)> Solved, int Minimum, bool Complete = true);

@@ -86,6 +86,52 @@ public sealed class NoviceGuideTests : IDisposable
     }
 
     [Fact]
+    public void Stage_1s_hand_drags_the_tile_onto_the_cell_that_finishes_the_track_where_the_camera_shows_both_after_a_resize()
+    {
+        Start(1);
+        var drag = State<GuideProcedure_DragNode>(ENUM_Guide.DragNode);
+        var solution = StagePlay.Solutions[1];
+        Assert.Single(solution);
+        Assert.Equal(solution[0].To, drag.DropCell);
+
+        var hand = drag.dragContainer!.Transform.Find("Hand")!.GameObject.GetComponent<GuideHand>()!;
+        var nodes = StagePlay.Stage.NodeManager;
+        // Both ends just over a tile's top, where the highlight ring floats.
+        var tile = drag.highlightNode!.Transform.Position;
+        var lift = tile.Y - nodes.GetTopNodeById(solution[0].Cell)!.DisObjCtrl.Position.Y;
+        var cell = StagePlay.Stage.Stagecontainer.TransformPoint(NodeManager.GetCellLocalPos(solution[0].To, StagePlay.Stage.MapSize)) + new Vector3(0, lift, 0);
+        foreach (var window in new[] { new Vector2(1280, 720), new Vector2(900, 700) })
+        {
+            m_Host.SetScreenSize(window);
+            m_Host.RunFrames(2);
+            var canvas = drag.dragContainer.GetComponent<UIRect>()!.FindCanvas()!;
+            float scale = canvas.ScaleFactor(window);
+            // The hand's canvas points, anchored at the bottom centre, back in screen pixels.
+            Vector2 OnScreen(Vector2 p) => new(window.X / 2 + p.X * scale, window.Y - p.Y * scale);
+            var camera = TrainRunGame.Instance.CameraSystem.Camera;
+            foreach (var (name, at, world) in new[] { ("tile", hand.From, tile), ("drop cell", hand.To, cell) })
+            {
+                var shown = camera.WorldToScreenPoint(world, window);
+                var handAt = OnScreen(at);
+                Assert.True(Vector2.Distance(handAt, new Vector2(shown.X, shown.Y)) < 4f,
+                    $"in {window.X}x{window.Y} the hand's {name} end is at {handAt}, the {name} at ({shown.X}, {shown.Y})");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_guide_never_touched_closes_when_the_clock_runs_out()
+    {
+        Start(1);
+        var overlay = State<GuideProcedure_DragNode>(ENUM_Guide.DragNode).dragContainer!;
+        Assert.True(overlay.ActiveInHierarchy);
+        GameEntry.Event.Dispatch(CommonEventId.MARKING_GAMEOVER);
+        m_Host.RunFrames(2);
+        Assert.Equal(ENUM_Guide.Idle, Guide.CurrentGuide);
+        Assert.False(overlay.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_new_tile_card_ignores_touches_while_it_slides_in_and_slides_out_before_closing()
     {
         Start(10);

@@ -58,9 +58,20 @@ public sealed class GuideProcedure_DragNode : IGuideProcedure
     public const string DragTerm = "guide.drag";
     public const string TurnTerm = "guide.turn";
 
-    /// <summary>Canvas pixels the hand travels from the tile for a drag, and rests above it for a turn.</summary>
+    /// <summary>Canvas pixels the hand travels from the tile for a drag with no cell to go to, and rests above it for a turn.</summary>
     private static readonly Vector2 s_DragTravel = new(150, -30);
     private static readonly Vector2 s_TurnLift = new(30, 70);
+
+    private PathwayNode? m_Target;
+    private GuideHand? m_Hand;
+    private Canvas? m_HandCanvas;
+    private bool m_Drags;
+
+    /// <summary>The cell the hand shows the highlighted tile dragged onto, or -1.</summary>
+    public int DropCell { get; private set; } = -1;
+
+    // Where the hand's drag ends, in the board's own space.
+    private Vector3 m_DropAt;
 
     public override void OnEnable()
     {
@@ -74,32 +85,85 @@ public sealed class GuideProcedure_DragNode : IGuideProcedure
     {
         highlightNode?.SetActive(false);
         dragContainer?.SetActive(false);
+        m_Target = null;
     }
 
     public override void OnUpdate()
     {
-        if (NGSystem.FirstTouchBegan()) NGSystem.ChangeState(ENUM_Guide.Idle);
+        if (NGSystem.FirstTouchBegan())
+        {
+            NGSystem.ChangeState(ENUM_Guide.Idle);
+            return;
+        }
+        PlaceHand();
     }
 
     /// <summary>
-    /// The hand starts on the highlighted tile as the camera shows it; the hint says what that
-    /// tile does, so a board whose first movable tile only turns does not teach a drag.
+    /// The hand starts on the highlighted tile; the hint says what that tile does, so a board
+    /// whose first movable tile only turns does not teach a drag. A drag goes to the cell where
+    /// the tile finishes the track, else to the nearest cell it can go to.
     /// </summary>
     private void PointTheHandAt(PathwayNode target)
     {
-        bool drags = target.NodeControl == ENUM_NodeControl.Drag;
+        m_Drags = target.NodeControl == ENUM_NodeControl.Drag;
         var text = dragContainer!.Transform.Find("Hint/Text")?.GameObject.GetComponent<GFText>();
-        text?.Reset(drags ? DragTerm : TurnTerm);
-        var hand = dragContainer.Transform.Find("Hand")?.GameObject.GetComponent<GuideHand>();
-        var canvas = dragContainer.GetComponent<UIRect>()?.FindCanvas();
-        if (hand is null || canvas is null) return;
+        text?.Reset(m_Drags ? DragTerm : TurnTerm);
+        m_Hand = dragContainer.Transform.Find("Hand")?.GameObject.GetComponent<GuideHand>();
+        m_HandCanvas = dragContainer.GetComponent<UIRect>()?.FindCanvas();
+        m_Target = target;
+        DropCell = m_Drags ? FindDropCell(target, out m_DropAt) : -1;
+        PlaceHand();
+    }
+
+    /// <summary>
+    /// Puts the hand's way where the camera shows the tile and its drop cell now: the stage's view
+    /// is framed again as its screens open and the window changes, after the guide has begun.
+    /// </summary>
+    private void PlaceHand()
+    {
+        if (m_Hand is null || m_HandCanvas is null || m_Target is null) return;
         var screenSize = World.Input.ScreenSize;
-        var screen = NGSystem.Game.CameraSystem.Camera.WorldToScreenPoint(target.DisObjCtrl.Position + new Vector3(0, AboveTop, 0), screenSize);
-        float scale = canvas.ScaleFactor(screenSize);
-        // The hand is anchored at the bottom centre; screen pixels count from the top left.
-        var onTile = new Vector2((screen.X - screenSize.X / 2) / scale, (screenSize.Y - screen.Y) / scale);
-        hand.From = drags ? onTile : onTile + s_TurnLift;
-        hand.To = drags ? onTile + s_DragTravel : onTile;
+        var camera = NGSystem.Game.CameraSystem.Camera;
+        float scale = m_HandCanvas.ScaleFactor(screenSize);
+        var onTile = OnHandCanvas(camera.WorldToScreenPoint(m_Target.DisObjCtrl.Position + new Vector3(0, AboveTop, 0), screenSize), screenSize, scale);
+        m_Hand.From = m_Drags ? onTile : onTile + s_TurnLift;
+        if (!m_Drags) m_Hand.To = onTile;
+        else if (DropCell < 0) m_Hand.To = onTile + s_DragTravel;
+        else m_Hand.To = OnHandCanvas(camera.WorldToScreenPoint(NGSystem.Game.StageSystem.Stagecontainer.TransformPoint(m_DropAt), screenSize), screenSize, scale);
+    }
+
+    // The hand is anchored at the bottom centre; screen pixels count from the top left.
+    private static Vector2 OnHandCanvas(Vector3 screen, Vector2 screenSize, float scale) =>
+        new((screen.X - screenSize.X / 2) / scale, (screenSize.Y - screen.Y) / scale);
+
+    /// <summary>
+    /// The cell a drag of <paramref name="target"/> solves the board on; failing that the nearest
+    /// cell it may be dropped on; -1 when there is none. <paramref name="dropAt"/> is the top of
+    /// the tile landed there, in the board's space.
+    /// </summary>
+    private int FindDropCell(PathwayNode target, out Vector3 dropAt)
+    {
+        dropAt = default;
+        var nodes = NGSystem.Game.StageSystem.NodeManager;
+        var board = nodes.Board;
+        int block = nodes.nodeTotal.IndexOf(target);
+        if (block < 0) return -1;
+        int from = board.Cell(block), size = board.Size, nearest = -1, nearestHeight = 0, nearestSteps = int.MaxValue;
+        var search = new BoardSearch();
+        for (int cell = 0; cell < board.Cells; cell++)
+        {
+            var move = BoardMove.Drag(from, cell);
+            if (!BoardRules.Check(board, move, out _, out int height)) continue;
+            var trial = board.Clone();
+            BoardRules.Apply(trial, move);
+            bool solves = BoardRules.IsSolved(trial, search);
+            int steps = Math.Abs(cell % size - from % size) + Math.Abs(cell / size - from / size);
+            if (solves) steps = -1;
+            if (steps >= nearestSteps) continue;
+            (nearest, nearestHeight, nearestSteps) = (cell, height, steps);
+        }
+        if (nearest >= 0) dropAt = NodeManager.GetCellLocalPos(nearest, size) + new Vector3(0, nearestHeight * NodeManager.LevelHeight + AboveTop, 0);
+        return nearest;
     }
 
     /// <summary>
