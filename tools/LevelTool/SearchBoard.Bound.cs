@@ -120,20 +120,8 @@ public sealed partial class SearchBoard
         Array.Fill(m_BucketHead, -1);
         m_Entries = 0;
         m_Beyond = false;
-        int startKind = m_StaticKind[start], startHeight = Math.Max(0, m_StaticHeight[start]);
-        for (int side = 0; side < 4; side++)
-        {
-            int next = m_Neighbour[start * 4 + side];
-            if (next < 0) continue;
-            ulong ends = m_SideLevels[startKind * 4 + side] << startHeight;
-            while (ends != 0)
-            {
-                int level = BitOperations.TrailingZeroCount(ends);
-                ends &= ends - 1;
-                if (level >= levels) continue;
-                Reach(((next * 4 + (side ^ 2)) * levels + level) * fills, 0, stamp);
-            }
-        }
+        // The start station's rail ends lead into the cells beside it; it is entered by no side.
+        GoThrough(start, -1, m_StaticKind[start], Math.Max(0, m_StaticHeight[start]), 0, 0, stamp);
         int maxPrice = m_BucketHead.Length - 1;
         for (int price = 0; price <= maxPrice; price++)
         {
