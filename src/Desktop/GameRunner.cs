@@ -31,7 +31,9 @@ internal static class GameRunner
                 return 1;
             }
             file = new FileLogSink(folders.LogPath, WallClock);
-            ComponentTypes.Include(typeof(QelFrame.GameEntry).Assembly);
+            // The game's component types are listed on a worker; a look-up that comes first finds the assembly among those loaded.
+            var game = typeof(QelFrame.GameEntry).Assembly;
+            _ = Task.Run(() => ComponentTypes.Include(game));
             fileLines = new RepeatLimitedSink(file);
             Log.AddSink(fileLines);
             Log.Info($"TrainRun starting: {(options.Headless ? "headless" : "window")}, process {Environment.ProcessId}, "

@@ -211,12 +211,12 @@ public sealed class RaylibHost : Host
         options ??= new RaylibHostOptions();
         // Listing the fonts runs two fontconfig programs: it goes on while the sound device and the window open.
         var fonts = Task.Run(FontCatalog.Discover);
-        // The sound device opens with the world, before the window.
+        // The sound device opens with the world, on a worker while the window opens.
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         var live = new World(world with
         {
             TimeSource = new StopwatchTimeSource(),
-            Audio = options.Sound ? RaylibAudioDevice.Open : world.Audio,
+            Audio = options.Sound ? static clock => new OpeningAudioDevice(() => RaylibAudioDevice.Open(clock)) : world.Audio,
         });
         try { return new RaylibHost(live, options, display, fonts) { SleepWhenIdle = options.SleepWhenIdle }; }
         catch

@@ -35,8 +35,8 @@ public sealed class BoardWorld : IStageBoard, IDisposable
         var host = HeadlessHost.Create(new LayeredResources(assets), seed: 1);
         host.Boot();
         host.RunFrames(1);
-        GameEntry.DataTable.LoadDataTable<NodeEntity>("tmpl_node");
-        GameEntry.DataTable.LoadDataTable<LevelEntity>("tmpl_level");
+        GameEntry.DataTable.LoadDataTable("tmpl_node", GameJson.Default.NodeEntity);
+        GameEntry.DataTable.LoadDataTable("tmpl_level", GameJson.Default.LevelEntity);
         return new BoardWorld(host);
     }
 

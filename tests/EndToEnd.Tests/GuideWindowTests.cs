@@ -18,8 +18,8 @@ public class GuideWindowTests
             var second = Shoot(folder, "again.png");
 
             // The hint's dark panel lies across the lower middle of the screen, only the first time.
-            Assert.True(Dark(first[460, 560]), $"the hint panel at (460, 560) is {first[460, 560]}");
-            Assert.False(Dark(second[460, 560]), $"the second attempt shows a hint panel: {second[460, 560]}");
+            Assert.True(Dark(first[460, 600]), $"the hint panel at (460, 600) is {first[460, 600]}");
+            Assert.False(Dark(second[460, 600]), $"the second attempt shows a hint panel: {second[460, 600]}");
             // Above the panel the two pictures differ only by the guide: the glowing tile and the hand, on the board.
             int changed = 0, samples = 0;
             for (int x = 300; x < 1000; x += 4)

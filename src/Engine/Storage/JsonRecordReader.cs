@@ -1,10 +1,12 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine;
 
 /// <summary>Reads plain records from JSON: public fields and properties matched by name.</summary>
 public static class JsonRecordReader
 {
+    // A source-generated context that reads the same records declares these same options.
     private static readonly JsonSerializerOptions s_options = new()
     {
         IncludeFields = true,
@@ -30,11 +32,18 @@ public static class JsonRecordReader
         }
     }
 
-    public static T Read<T>(JsonElement element, string source = "json")
+    public static T Read<T>(JsonElement element, string source = "json") => Read<T>(element, null, source);
+
+    /// <summary>
+    /// One record, described by <paramref name="compiled"/> (a source-generated context's type
+    /// info: no reflection, so no start-up cost of building its converters); null reads by reflection.
+    /// </summary>
+    public static T Read<T>(JsonElement element, JsonTypeInfo<T>? compiled, string source = "json")
     {
         try
         {
-            return element.Deserialize<T>(s_options) ?? throw new DocumentException($"{source}: the record is null");
+            var record = compiled is null ? element.Deserialize<T>(s_options) : element.Deserialize(compiled);
+            return record ?? throw new DocumentException($"{source}: the record is null");
         }
         catch (JsonException e)
         {

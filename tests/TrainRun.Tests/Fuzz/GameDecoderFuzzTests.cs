@@ -66,10 +66,10 @@ public sealed class GameDecoderFuzzTests
         {
             // Each case goes to every table: a level row as a city row is a good fuzz too.
             var loader = new ResourceLoader(new MemoryResourceProvider().Add($"Data/{tables[which++ % tables.Length]}.json", bytes));
-            foreach (var row in new DataTable<LevelEntity>("tmpl_level", loader).table.Values) _ = (row.NodeDatas.Count, row.Starts, row.Ends, row.GetBuildCX);
-            foreach (var row in new DataTable<NodeEntity>("tmpl_node", loader).table.Values) _ = row.Points;
-            foreach (var row in new DataTable<CityEntity>("tmpl_city", loader).table.Values) _ = (row.GetPos, row.GetLocalEuler, row.GetCamerapos, row.GetStartLevel, row.GetEndLevel);
-            foreach (var row in new DataTable<NationEntity>("tmpl_nation", loader).table.Values) _ = (row.GetAngleOfView, row.GetLimis_x, row.GetLimis_z, row.GetCitys);
+            foreach (var row in new DataTable<LevelEntity>("tmpl_level", loader, GameJson.Default.LevelEntity).table.Values) _ = (row.NodeDatas.Count, row.Starts, row.Ends, row.GetBuildCX);
+            foreach (var row in new DataTable<NodeEntity>("tmpl_node", loader, GameJson.Default.NodeEntity).table.Values) _ = row.Points;
+            foreach (var row in new DataTable<CityEntity>("tmpl_city", loader, GameJson.Default.CityEntity).table.Values) _ = (row.GetPos, row.GetLocalEuler, row.GetCamerapos, row.GetStartLevel, row.GetEndLevel);
+            foreach (var row in new DataTable<NationEntity>("tmpl_nation", loader, GameJson.Default.NationEntity).table.Values) _ = (row.GetAngleOfView, row.GetLimis_x, row.GetLimis_z, row.GetCitys);
         }, _ => false);
     }
 

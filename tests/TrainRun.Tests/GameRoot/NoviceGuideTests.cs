@@ -120,6 +120,18 @@ public sealed class NoviceGuideTests : IDisposable
     }
 
     [Fact]
+    public void A_guide_never_touched_closes_when_the_clock_runs_out()
+    {
+        Start(1);
+        var overlay = State<GuideProcedure_DragNode>(ENUM_Guide.DragNode).dragContainer!;
+        Assert.True(overlay.ActiveInHierarchy);
+        GameEntry.Event.Dispatch(CommonEventId.MARKING_GAMEOVER);
+        m_Host.RunFrames(2);
+        Assert.Equal(ENUM_Guide.Idle, Guide.CurrentGuide);
+        Assert.False(overlay.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_new_tile_card_ignores_touches_while_it_slides_in_and_slides_out_before_closing()
     {
         Start(10);

@@ -98,12 +98,14 @@ public sealed class BattleFormTests : IDisposable
         m_Play.Host.RunFrames(3);
         Assert.Equal(0, resets);
 
-        // Lost on the clock: the settlement covers the HUD, reset and skip grey out, and a reset asked for in code does nothing.
+        // Lost on the clock: the settlement covers the HUD, reset, skip and the hint not yet paid for grey
+        // out, and a reset or hint asked for in code does nothing.
         m_Play.Lose();
         m_Play.Host.RunFrames(1);
-        foreach (var button in (string[])["RightContainer/ResetBtn", "RightContainer/SkipBtn"])
+        foreach (var button in (string[])["RightContainer/ResetBtn", "RightContainer/SkipBtn", "RightContainer/HintBtn"])
             Assert.False(ScreenPlay.Hud.FormTransform.Find(button)!.GameObject.GetComponent<Button>()!.Interactable, button);
         ScreenPlay.Hud.BtnCallBack_Reset();
+        ScreenPlay.Hud.BtnCallBack_Hint();
         m_Play.Host.RunFrames(3);
         Assert.Equal(0, resets);
         Assert.Equal(DesktopAdService.Showing.None, ScreenPlay.Ads.Current);

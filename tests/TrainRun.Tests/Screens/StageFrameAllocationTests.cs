@@ -10,11 +10,14 @@ public sealed class StageFrameAllocationTests(ITestOutputHelper output) : IDispo
 
     public void Dispose() => m_Play.Dispose();
 
-    [Fact]
-    public void Six_hundred_warm_frames_with_the_clock_running_allocate_nothing()
+    [Theory]
+    [InlineData(10)]
+    [InlineData(1)] // its first attempt: the guide's hand follows the tile every frame
+    public void Six_hundred_warm_frames_with_the_clock_running_allocate_nothing(int stage)
     {
-        m_Play.Play.Enter(10);
+        m_Play.Play.Enter(stage);
         Assert.True(ScreenPlay.IsOpen<BattleForm>());
+        if (stage == 1) Assert.Equal(ENUM_Guide.DragNode, TrainRunGame.Instance.NoviceGuideSystem.CurrentGuide);
         var marking = TrainRunGame.Instance.MarkingSystem;
         RunKeepingClock(600);
         // The runtime may still be compiling the warm path on its first rounds (its own

@@ -22,7 +22,7 @@ public sealed class SdkSettingsTests
     {
         var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/ads.json", json));
         using var capture = new LogCapture();
-        var settings = SdkSettingsFile.Load<AdSettings>(resources, AdSettings.ResourcePath);
+        var settings = SdkSettingsFile.Load(resources, AdSettings.ResourcePath, GameJson.Default.AdSettings);
         if (badField.Length == 0)
         {
             Assert.Equal(AdServiceMode.Instant, settings.ServiceMode);
@@ -41,7 +41,7 @@ public sealed class SdkSettingsTests
     {
         var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/attribution.json", """{"Video_Show": "ABC123"}"""));
         using var capture = new LogCapture();
-        var settings = SdkSettingsFile.Load<AttributionSettings>(resources, AttributionSettings.ResourcePath);
+        var settings = SdkSettingsFile.Load(resources, AttributionSettings.ResourcePath, GameJson.Default.AttributionSettings);
         Assert.Contains(capture.Sink.Lines, l => l.Message.Contains("Video_Show"));
         Assert.Equal("", settings.Video_Show);
     }
@@ -51,8 +51,8 @@ public sealed class SdkSettingsTests
     {
         var resources = new ResourceLoader(TestWorldsAssets());
         using var capture = new LogCapture();
-        var ads = SdkSettingsFile.Load<AdSettings>(resources, AdSettings.ResourcePath);
-        var tokens = SdkSettingsFile.Load<AttributionSettings>(resources, AttributionSettings.ResourcePath);
+        var ads = SdkSettingsFile.Load(resources, AdSettings.ResourcePath, GameJson.Default.AdSettings);
+        var tokens = SdkSettingsFile.Load(resources, AttributionSettings.ResourcePath, GameJson.Default.AttributionSettings);
         Assert.Empty(capture.Sink.Lines);
         Assert.Equal(8, ads.AppKey.Length);
         var all = typeof(AttributionSettings).GetProperties().Where(p => p.Name != nameof(AttributionSettings.AppToken)).Select(p => (string)p.GetValue(tokens)!).ToList();
@@ -69,7 +69,7 @@ public sealed class SdkSettingsTests
     {
         var resources = new ResourceLoader(new MemoryResourceProvider().Add("Config/sdk.json", json));
         using var capture = new LogCapture();
-        var settings = SdkSettingsFile.Load<SdkSettings>(resources, SdkSettings.ResourcePath);
+        var settings = SdkSettingsFile.Load(resources, SdkSettings.ResourcePath, GameJson.Default.SdkSettings);
         var error = Assert.Single(capture.Sink.Lines);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains("Config/sdk.json: " + message, error.Message);
@@ -80,7 +80,7 @@ public sealed class SdkSettingsTests
     public void The_shipped_recorder_settings_send_nothing_and_fetch_from_the_players_file()
     {
         using var capture = new LogCapture();
-        var settings = SdkSettingsFile.Load<SdkSettings>(new ResourceLoader(TestWorldsAssets()), SdkSettings.ResourcePath);
+        var settings = SdkSettingsFile.Load(new ResourceLoader(TestWorldsAssets()), SdkSettings.ResourcePath, GameJson.Default.SdkSettings);
         Assert.Empty(capture.Sink.Lines);
         Assert.Equal(("", "", "Available", true), (settings.CollectorUrl, settings.RemoteConfigUrl, settings.DependencyStatus, settings.RecordEvents));
     }

@@ -141,7 +141,7 @@ public sealed class KeyScreenTests
         Assert.Equal(("Lv. 3", "Reset", "Undo"), (level.Content, reset.Content, undo.Content));
 
         StagePlay.Game.Settings.Language = LanguageCode.fr;
-        Assert.Equal(("Niv. 3", "Recommencer", "Annuler"), (level.Content, reset.Content, undo.Content));
+        Assert.Equal(("Niv. 3", "Réinit.", "Annuler"), (level.Content, reset.Content, undo.Content));
         StagePlay.Game.Settings.Language = LanguageCode.ja;
         Assert.Equal(("Lv. 3", "リセット", "元に戻す"), (level.Content, reset.Content, undo.Content));
         StagePlay.Game.Settings.Language = LanguageCode.en;

@@ -55,7 +55,7 @@ public static class UIWorlds
         var host = HeadlessHost.Create(resources, store, seed: 1, screenSize: screen);
         host.Boot();
         host.RunFrames(1);
-        if (loadFormTable) GameEntry.DataTable.LoadDataTable<UIFormEntity>("UIForm");
+        if (loadFormTable) GameEntry.DataTable.LoadDataTable("UIForm", TrainRun.GameJson.Default.UIFormEntity);
         return host;
     }
 

@@ -4,9 +4,52 @@ using TrainRun.Tests.Screens;
 
 namespace TrainRun.Tests.World;
 
-/// <summary>The stage list and the loading screen.</summary>
+/// <summary>The stage list, the loading screen, and the world's screens in the player's language.</summary>
 public sealed class WorldScreenTests
 {
+    [Fact]
+    public void The_globes_maps_and_unlocks_screens_speak_the_chosen_language_and_a_switch_on_the_globe_relabels_them_at_once()
+    {
+        using var play = new WorldPlay();
+        play.Host.RunFrames(2);
+        string Label<T>(string path) where T : UIFormBase => ScreenPlay.Form<T>().FormTransform.Find(path)!.GameObject.GetComponent<Text>()!.Content;
+        Assert.Equal("Unlock America  (100 stars)", Label<HallForm>("MapBtn/Label"));
+        Assert.Equal("1 of 30 stages open", Label<CountryEntranceForm>("Panel/Progress"));
+
+        // Switched from the settings over the globe: what is open follows at once.
+        TrainRunGame.Instance.Settings.Language = LanguageCode.fr;
+        play.Host.RunFrames(1);
+        Assert.Equal("Débloquer : Amérique  (100 étoiles)", Label<HallForm>("MapBtn/Label"));
+        Assert.Equal("Touchez un pays pour y aller  ·  glissez pour tourner le globe", Label<HallForm>("Hint"));
+        Assert.Equal(("Japon", "Niveaux ouverts : 1 sur 30", "En route !"),
+            (Label<CountryEntranceForm>("Panel/Name"), Label<CountryEntranceForm>("Panel/Progress"), Label<CountryEntranceForm>("Panel/Go/Label")));
+
+        GameEntry.UI.OpenUIForm<UnlockCountryForm>((int)UIFormId.UnlockCountry);
+        play.Host.RunFrames(1);
+        Assert.Equal(("Débloquer : Amérique ?", "Cela coûte 100 étoiles. Vous en avez 0.", "Plus tard"),
+            (Label<UnlockCountryForm>("Center/Title"), Label<UnlockCountryForm>("Center/Body"), Label<UnlockCountryForm>("Center/Cancel/Label")));
+        GameEntry.UI.CloseUIForm((int)UIFormId.UnlockCountry);
+
+        TrainRunGameData.NATION = 1;
+        GameEntry.Procedure.ChangeState(ProcedureState.Nation);
+        play.SettleMap();
+        Assert.Equal(("Japon", "◀ Globe", "Glissez pour regarder  ·  molette : zoom"),
+            (Label<CountryForm>("Title"), Label<CountryForm>("ReturnBtn/Label"), Label<CountryForm>("Hint")));
+        var go = WorldPlay.Maps.FindCityByID(1)!.CityPanelCtl!.belowGo!.Transform.Find("GoBtn/Label")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal("Partir", go.Content);
+        GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, 1);
+        play.Host.RunFrames(1);
+        Assert.Equal("Osaka  ·  niveaux 1 à 10", Label<StageForm>("Title"));
+        // Cities are named in the language too, on the list and on their panels once the map shows again.
+        GameEntry.UI.CloseUIForm((int)UIFormId.Stage);
+        TrainRunGame.Instance.Settings.Language = LanguageCode.ja;
+        GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, 1);
+        play.Host.RunFrames(1);
+        Assert.Equal("大阪  ·  ステージ 1～10", Label<StageForm>("Title"));
+        WorldPlay.Maps.GetNationalMapByID(1)!.Show();
+        Assert.Equal("大阪", WorldPlay.Maps.FindCityByID(1)!.CityPanelCtl!.belowGo!.Transform.Parent!.Find("Name")!.GameObject.GetComponent<Text>()!.Content);
+    }
+
     [Fact]
     public void The_stage_list_shows_each_stages_number_and_its_stars_or_its_lock_and_reuses_its_items()
     {

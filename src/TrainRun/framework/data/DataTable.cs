@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using System.Text.Json;
 using Engine;
 
@@ -32,11 +33,15 @@ public sealed class DataTable<T> where T : DataTableEntityBase
 
     public DataTable(string name) : this(name, CurrentResources()) { }
 
-    public DataTable(string name, ResourceLoader resources)
+    /// <param name="rows">The compiled description of a row, read without reflection; null reads rows by reflection.</param>
+    public DataTable(string name, ResourceLoader resources, JsonTypeInfo<T>? rows = null)
     {
         Name = name;
+        m_Rows = rows;
         Load(resources);
     }
+
+    private readonly JsonTypeInfo<T>? m_Rows;
 
     public string Name { get; }
 
@@ -113,7 +118,7 @@ public sealed class DataTable<T> where T : DataTableEntityBase
             return;
         }
         T row;
-        try { row = JsonRecordReader.Read<T>(element, path); }
+        try { row = JsonRecordReader.Read(element, m_Rows, path); }
         catch (DocumentException e) when (e.InnerException is JsonException inner)
         {
             Fail($"{path}: dataArray[{index}]{IdOf(element)}: {FieldOf(inner)}{Reason(inner)}");

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 namespace QelFrame;
 
 /// <summary>The data tables service (<c>GameEntry.DataTable</c>).</summary>
@@ -11,7 +12,8 @@ public sealed class DataTableComponent : QelBaseComponent
         DataTableManager = new DataTableManager(LiveWorld.Resources);
     }
 
-    public void LoadDataTable<T>(string tableName) where T : DataTableEntityBase => DataTableManager.CreateForeverDataTable<T>(tableName);
+    /// <summary>Loads the table of <typeparamref name="T"/>; <paramref name="rows"/> reads its rows without reflection (null: by reflection).</summary>
+    public void LoadDataTable<T>(string tableName, JsonTypeInfo<T>? rows = null) where T : DataTableEntityBase => DataTableManager.CreateForeverDataTable(tableName, rows);
 
     public DataTable<T>? GetTable<T>() where T : DataTableEntityBase => DataTableManager.GetTable<T>();
 

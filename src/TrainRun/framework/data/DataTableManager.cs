@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace QelFrame;
@@ -8,11 +9,11 @@ public sealed class DataTableManager(ResourceLoader resources) : ManagerBase
     public readonly Dictionary<Type, object> dataBase_forever = [];
 
     /// <summary>Loads a table and stores it under its row type; a second table for one row type is a programming error.</summary>
-    public void CreateForeverDataTable<T>(string tableName) where T : DataTableEntityBase
+    public void CreateForeverDataTable<T>(string tableName, JsonTypeInfo<T>? rows = null) where T : DataTableEntityBase
     {
         if (dataBase_forever.TryGetValue(typeof(T), out var existing))
             throw new ArgumentException($"A table of {typeof(T).Name} is already loaded (\"{((DataTable<T>)existing).Name}\"); \"{tableName}\" was not loaded.");
-        dataBase_forever.Add(typeof(T), new DataTable<T>(tableName, resources));
+        dataBase_forever.Add(typeof(T), new DataTable<T>(tableName, resources, rows));
     }
 
     public DataTable<T>? GetTable<T>() where T : DataTableEntityBase =>

@@ -96,7 +96,7 @@ public sealed class NetSettings
             using var doc = resources.LoadJson(ResourcePath, out var source);
             if (doc is not null)
             {
-                settings = JsonRecordReader.Read<NetSettings>(doc.RootElement, source);
+                settings = JsonRecordReader.Read(doc.RootElement, FrameworkJson.Default.NetSettings, source);
                 settings.Validate(source);
             }
         }

@@ -23,7 +23,7 @@ public sealed class ArchiveSettings
         {
             using var doc = resources.LoadJson(ResourcePath, out var source);
             if (doc is null) return new ArchiveSettings();
-            var settings = JsonRecordReader.Read<ArchiveSettings>(doc.RootElement, source);
+            var settings = JsonRecordReader.Read(doc.RootElement, FrameworkJson.Default.ArchiveSettings, source);
             settings.Validate(source);
             return settings;
         }

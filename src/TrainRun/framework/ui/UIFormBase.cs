@@ -50,6 +50,19 @@ public abstract class UIFormBase : IDisposable
 
     public virtual void OnBeforeDestroy() { }
 
+    /// <summary>Calls <paramref name="relabel"/> on every change of language until <see cref="StopFollowingLanguage"/>; following twice registers it once.</summary>
+    protected static void FollowLanguage(Action relabel)
+    {
+        if (!EngineObject.IsAlive(GameEntry.Localization)) return;
+        GameEntry.Localization.RemoveLanguageListener(relabel);
+        GameEntry.Localization.RegisterLanguageListener(relabel);
+    }
+
+    protected static void StopFollowingLanguage(Action? relabel)
+    {
+        if (relabel is not null && EngineObject.IsAlive(GameEntry.Localization)) GameEntry.Localization.RemoveLanguageListener(relabel);
+    }
+
     /// <summary>The player went back (Escape, or B on a gamepad) while the form was on top; true when it did something.
     /// Without an override the form's authored back button is pressed, when it has one.</summary>
     public virtual bool OnBack() => false;

@@ -35,6 +35,7 @@ public sealed class BattleForm : UIFormBase
     private Button m_UndoBtn = null!;
     private Button m_ResetBtn = null!;
     private Button m_SkipBtn = null!;
+    private Button m_HintBtn = null!;
     private readonly Action m_refreshLevel;
 
     private bool _needWatchAds;
@@ -105,6 +106,7 @@ public sealed class BattleForm : UIFormBase
         m_UndoBtn = Child(root, "RightContainer/UndoBtn").GameObject.GetComponent<Button>()!;
         m_ResetBtn = Child(root, "RightContainer/ResetBtn").GameObject.GetComponent<Button>()!;
         m_SkipBtn = Child(root, "RightContainer/SkipBtn").GameObject.GetComponent<Button>()!;
+        m_HintBtn = Child(root, "RightContainer/HintBtn").GameObject.GetComponent<Button>()!;
         // The arrows and Enter stay with the board until Tab reaches these buttons.
         Focus.SharesKeys = true;
 
@@ -138,11 +140,7 @@ public sealed class BattleForm : UIFormBase
         keys.ResetRequested += BtnCallBack_Reset;
         keys.HintRequested -= BtnCallBack_Hint;
         keys.HintRequested += BtnCallBack_Hint;
-        if (EngineObject.IsAlive(GameEntry.Localization))
-        {
-            GameEntry.Localization.RemoveLanguageListener(m_refreshLevel);
-            GameEntry.Localization.RegisterLanguageListener(m_refreshLevel);
-        }
+        FollowLanguage(m_refreshLevel);
         OnUpdate();
         if (isAddListenered) return;
         isAddListenered = true;
@@ -158,7 +156,7 @@ public sealed class BattleForm : UIFormBase
             keys.ResetRequested -= BtnCallBack_Reset;
             keys.HintRequested -= BtnCallBack_Hint;
         }
-        if (EngineObject.IsAlive(GameEntry.Localization)) GameEntry.Localization.RemoveLanguageListener(m_refreshLevel);
+        StopFollowingLanguage(m_refreshLevel);
         isAddListenered = false;
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_STAR, m_updateStar);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_PROGRESS, m_updateProgress);
@@ -166,7 +164,9 @@ public sealed class BattleForm : UIFormBase
 
     /// <summary>
     /// The undo button can be pressed while there is a move to take back, or one under way that may
-    /// become one; reset and skip only while the puzzle is played (they do nothing once the trains run).
+    /// become one; reset and skip only while the puzzle is played (they do nothing once the trains run),
+    /// and a hint still to be paid for as well: a video for the solution of a puzzle already over
+    /// would be wasted.
     /// </summary>
     public override void OnUpdate()
     {
@@ -176,6 +176,8 @@ public sealed class BattleForm : UIFormBase
         if (m_UndoBtn.Interactable != can) m_UndoBtn.Interactable = can;
         if (m_ResetBtn.Interactable != riddle) m_ResetBtn.Interactable = riddle;
         if (m_SkipBtn.Interactable != riddle) m_SkipBtn.Interactable = riddle;
+        bool hint = riddle || !NeedWatchAds;
+        if (m_HintBtn.Interactable != hint) m_HintBtn.Interactable = hint;
     }
 
     /// <summary>Escape (B) over the board closes the hint panel when it is open, and otherwise opens the pause panel.</summary>
@@ -273,6 +275,7 @@ public sealed class BattleForm : UIFormBase
             SetHintPanelActive(!m_HintPanel.ActiveSelf);
             return;
         }
+        if (!IsRiddle) return;
         SDKSystem.Instance.TrackEvent(AjConfig.LevelHint_Click);
         VideoOffer.Show(m_hintAnswered, AjConfig.LevelHint_Show);
     }

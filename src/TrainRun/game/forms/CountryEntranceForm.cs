@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using QelFrame;
 
@@ -13,6 +14,7 @@ public sealed class CountryEntranceForm : UIFormBase
 
     private Action<PointerEvent>? m_onPress;
     private bool m_dismissed;
+    private Action? m_onLanguage;
 
     public override void OnInit()
     {
@@ -33,8 +35,17 @@ public sealed class CountryEntranceForm : UIFormBase
     {
         m_countryId = countryId;
         m_dismissed = false;
-        HallForm.SetText(FormTransform, "Panel/Name", CountryName(countryId));
-        HallForm.SetText(FormTransform, "Panel/Progress", Progress(countryId));
+        ShowCountry();
+        // The settings may open over the globe while this shows: a new language relabels it at once.
+        FollowLanguage(m_onLanguage ??= ShowCountry);
+    }
+
+    public override void OnClose() => StopFollowingLanguage(m_onLanguage);
+
+    private void ShowCountry()
+    {
+        HallForm.SetText(FormTransform, "Panel/Name", CountryName(m_countryId));
+        HallForm.SetText(FormTransform, "Panel/Progress", Progress(m_countryId));
     }
 
     /// <summary>
@@ -60,8 +71,13 @@ public sealed class CountryEntranceForm : UIFormBase
         GameEntry.Procedure.ChangeState(ProcedureState.Nation);
     }
 
-    public static string CountryName(int countryId) =>
-        Enum.IsDefined((ENUM_Country)countryId) ? ((ENUM_Country)countryId).ToString() : $"Country {countryId}";
+    /// <summary>The country's name in the current language.</summary>
+    public static string CountryName(int countryId)
+    {
+        if (!Enum.IsDefined((ENUM_Country)countryId)) return $"Country {countryId}";
+        string name = ((ENUM_Country)countryId).ToString();
+        return BattleForm.Term("country." + name, name);
+    }
 
     /// <summary>"12 of 30 stages open": the unlocked stages of the country's cities.</summary>
     private static string Progress(int countryId)
@@ -76,6 +92,6 @@ public sealed class CountryEntranceForm : UIFormBase
             total += city.GetEndLevel - city.GetStartLevel + 1;
             open += TrainRunGameData.GetCityProgress(cityId);
         }
-        return $"{open} of {total} stages open";
+        return string.Format(CultureInfo.InvariantCulture, BattleForm.Term("entrance.open", "{0} of {1} stages open"), open, total);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using QelFrame;
 
@@ -9,6 +10,7 @@ public sealed class HallForm : UIFormBase
     public GameObject? mapObj;
 
     private Text? m_mapLabel;
+    private Action? m_onLanguage;
 
     public override void OnInit()
     {
@@ -20,7 +22,14 @@ public sealed class HallForm : UIFormBase
         GameEntry.Event.AddListener(CommonEventId.NATION_UNLOCK, SetMapShowOrHide);
     }
 
-    public override void OnOpen() => SetMapShowOrHide();
+    public override void OnOpen()
+    {
+        SetMapShowOrHide();
+        // The settings open over the globe: a new language relabels the unlock at once.
+        FollowLanguage(m_onLanguage ??= SetMapShowOrHide);
+    }
+
+    public override void OnClose() => StopFollowingLanguage(m_onLanguage);
 
     /// <summary>The unlock button shows exactly while the nation table has a country still locked.</summary>
     public void SetMapShowOrHide()
@@ -28,7 +37,11 @@ public sealed class HallForm : UIFormBase
         int next = EarthSystem.NextNation();
         mapObj?.SetActive(next != 0);
         if (next != 0 && m_mapLabel is not null)
-            m_mapLabel.Content = $"Unlock {CountryEntranceForm.CountryName(next)}  ({UnlockCountryForm.Price} stars)";
+        {
+            m_mapLabel.Content = string.Format(CultureInfo.InvariantCulture, BattleForm.Term("hall.unlock", "Unlock {0}  ({1} stars)"),
+                CountryEntranceForm.CountryName(next), UnlockCountryForm.Price);
+            m_mapLabel.Font = BattleForm.Font();
+        }
     }
 
     /// <summary>Escape (B) on the globe asks whether to quit the game.</summary>
@@ -60,9 +73,12 @@ public sealed class HallForm : UIFormBase
         return button;
     }
 
+    /// <summary>Sets the text at <paramref name="path"/> under <paramref name="root"/>, in the current language's font.</summary>
     internal static void SetText(Transform root, string path, string text)
     {
         var label = root.Find(path)?.GameObject.GetComponent<Text>();
-        if (label is not null) label.Content = text;
+        if (label is null) return;
+        label.Content = text;
+        label.Font = BattleForm.Font();
     }
 }

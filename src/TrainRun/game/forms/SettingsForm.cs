@@ -61,13 +61,13 @@ public sealed class SettingsForm : UIFormBase
     {
         Refresh();
         Settings.Changed += m_changed;
-        if (EngineObject.IsAlive(GameEntry.Localization)) GameEntry.Localization.RegisterLanguageListener(m_refresh);
+        FollowLanguage(m_refresh);
     }
 
     public override void OnClose()
     {
         Settings.Changed -= m_changed;
-        if (EngineObject.IsAlive(GameEntry.Localization)) GameEntry.Localization.RemoveLanguageListener(m_refresh);
+        StopFollowingLanguage(m_refresh);
     }
 
     public void BtnCallBack_Close()

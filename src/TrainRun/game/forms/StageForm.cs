@@ -38,7 +38,7 @@ public sealed class StageForm : UIFormBase
         if (row is null || firstItem is null) return;
         int s = row.GetStartLevel, e = row.GetEndLevel;
         int count = e - s + 1, k = stageItems.Count;
-        HallForm.SetText(FormTransform, "Title", $"{CityPanelCtl.CityName(cityId)}  ·  stages {s} to {e}");
+        HallForm.SetText(FormTransform, "Title", string.Format(CultureInfo.InvariantCulture, BattleForm.Term("stagelist.title", "{0}  ·  stages {1} to {2}"), CityPanelCtl.CityName(cityId), s, e));
         var stages = Saved.Map(MemoPropertyType.Stages);
         for (int index = 0; index < Math.Max(count, k); index++)
         {

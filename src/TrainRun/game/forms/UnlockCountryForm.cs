@@ -1,3 +1,4 @@
+using System.Globalization;
 using QelFrame;
 
 namespace TrainRun;
@@ -22,8 +23,10 @@ public sealed class UnlockCountryForm : UIFormBase
     public override void OnOpen()
     {
         int next = EarthSystem.NextNation();
-        HallForm.SetText(FormTransform, "Center/Title", next == 0 ? "Every country is open" : $"Unlock {CountryEntranceForm.CountryName(next)}?");
-        HallForm.SetText(FormTransform, "Center/Body", $"It costs {consume} stars. You have {Stars.Value}.");
+        HallForm.SetText(FormTransform, "Center/Title", next == 0
+            ? BattleForm.Term("unlock.all", "Every country is open")
+            : string.Format(CultureInfo.InvariantCulture, BattleForm.Term("unlock.title", "Unlock {0}?"), CountryEntranceForm.CountryName(next)));
+        HallForm.SetText(FormTransform, "Center/Body", string.Format(CultureInfo.InvariantCulture, BattleForm.Term("unlock.body", "It costs {0} stars. You have {1}."), consume, Stars.Value));
     }
 
     public void BtnCallBack_Confirm()

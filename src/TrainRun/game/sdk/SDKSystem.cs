@@ -64,8 +64,8 @@ public sealed class SDKSystem
     {
         RegisterDefault();
         var resources = (m_World ?? throw new InvalidOperationException("The SDK facade starts in a running world, and none is running.")).Resources;
-        AdSettings = SdkSettingsFile.Load<AdSettings>(resources, AdSettings.ResourcePath);
-        Attribution = SdkSettingsFile.Load<AttributionSettings>(resources, AttributionSettings.ResourcePath);
+        AdSettings = SdkSettingsFile.Load(resources, AdSettings.ResourcePath, GameJson.Default.AdSettings);
+        Attribution = SdkSettingsFile.Load(resources, AttributionSettings.ResourcePath, GameJson.Default.AttributionSettings);
         Analytics.StartAnalytics(IsRelease);
         AdService ??= new DesktopAdService(m_World, AdSettings, AdModeOverride ?? AdSettings.ServiceMode);
         m_ISContorl = new IronSourceContorl(AdService, AdSettings.AppKey);

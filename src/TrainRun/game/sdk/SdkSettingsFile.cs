@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace TrainRun;
@@ -16,7 +17,8 @@ public interface ISdkSettings
 /// </summary>
 public static class SdkSettingsFile
 {
-    public static T Load<T>(ResourceLoader resources, string path) where T : ISdkSettings, new()
+    /// <param name="record">The compiled description of the record, read without reflection.</param>
+    public static T Load<T>(ResourceLoader resources, string path, JsonTypeInfo<T> record) where T : ISdkSettings, new()
     {
         try
         {
@@ -26,7 +28,7 @@ public static class SdkSettingsFile
                 Log.Warning($"The settings \"{path}\" are not among the resources; the built-in defaults are used.");
                 return new T();
             }
-            var settings = JsonRecordReader.Read<T>(doc.RootElement, source);
+            var settings = JsonRecordReader.Read(doc.RootElement, record, source);
             settings.Validate(source);
             return settings;
         }

@@ -317,6 +317,8 @@ public sealed class StageProcedure_Riddle : IStageProcedure
         StageSystem.Keys.End();
         GameEntry.Event.RemoveListener(CommonEventId.FINDINGPATH, m_findingPath);
         GameEntry.Event.RemoveListener(CommonEventId.MARKING_GAMEOVER, m_onFailure);
+        // The puzzle is over: a guide still waiting for the first touch would lie over the settlement.
+        Game.NoviceGuideSystem.ChangeState(ENUM_Guide.Idle);
     }
 }
 

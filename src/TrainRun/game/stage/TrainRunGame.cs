@@ -106,11 +106,11 @@ public sealed class TrainRunGame : Behaviour
     public static void LoadGameDataTable()
     {
         var tables = GameEntry.DataTable;
-        tables.LoadDataTable<NodeEntity>("tmpl_node");
-        tables.LoadDataTable<LevelEntity>("tmpl_level");
-        tables.LoadDataTable<NationEntity>("tmpl_nation");
-        tables.LoadDataTable<CityEntity>("tmpl_city");
-        tables.LoadDataTable<UIFormEntity>("UIForm");
+        tables.LoadDataTable("tmpl_node", GameJson.Default.NodeEntity);
+        tables.LoadDataTable("tmpl_level", GameJson.Default.LevelEntity);
+        tables.LoadDataTable("tmpl_nation", GameJson.Default.NationEntity);
+        tables.LoadDataTable("tmpl_city", GameJson.Default.CityEntity);
+        tables.LoadDataTable("UIForm", GameJson.Default.UIFormEntity);
     }
 
     protected override void Update()

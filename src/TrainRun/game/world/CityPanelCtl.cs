@@ -15,11 +15,13 @@ public sealed class CityPanelCtl
     public GameObject?[] nodes = [];
 
     private readonly CityCompoent m_city;
+    private readonly Transform m_display;
 
     public CityPanelCtl(int cityId, Transform display, Camera? panelCamera, CityCompoent city)
     {
         m_cityId = cityId;
         m_city = city;
+        m_display = display;
         var canvas = display.Find("Canvas")?.GameObject.GetComponent<Canvas>();
         if (canvas is not null) canvas.WorldCamera = panelCamera;
         var row = GameTables.Cities.getData(cityId);
@@ -40,13 +42,16 @@ public sealed class CityPanelCtl
         }
         var go = belowGo?.Transform.Find("GoBtn")?.GameObject.GetComponent<Button>();
         if (go is not null) go.Clicked += BtnCallBack_Go;
-        SetText(display.Find("Canvas/CityPanel/Name"), CityName(cityId));
         belowGo?.SetActive(false);
     }
 
-    /// <summary>Lights the first p nodes, p being the number of the city's stages unlocked; shows the progress only for an unlocked city.</summary>
+    /// <summary>
+    /// Names the city in the current language and lights the first p nodes, p being the number of
+    /// the city's stages unlocked; shows the progress only for an unlocked city.
+    /// </summary>
     public void OnShow()
     {
+        HallForm.SetText(m_display, "Canvas/CityPanel/Name", CityName(m_cityId));
         int p = TrainRunGameData.GetCityProgress(m_cityId);
         for (int i = 0; i < nodes.Length; i++) nodes[i]?.SetActive(i < p);
         belowGo?.SetActive(m_city.m_IsUnlock);
@@ -60,12 +65,18 @@ public sealed class CityPanelCtl
         GameEntry.UI.OpenUIForm<StageForm, int>((int)UIFormId.Stage, m_cityId);
     }
 
-    public static string CityName(int cityId) => cityId switch
+    /// <summary>The city's name in the current language.</summary>
+    public static string CityName(int cityId)
     {
-        (int)ENUM_City.NewYork => "New York",
-        (int)ENUM_City.LosAngeles => "Los Angeles",
-        _ => Enum.IsDefined((ENUM_City)cityId) ? ((ENUM_City)cityId).ToString() : $"City {cityId}",
-    };
+        if (!Enum.IsDefined((ENUM_City)cityId)) return $"City {cityId}";
+        string name = ((ENUM_City)cityId).ToString();
+        return BattleForm.Term("city." + name, cityId switch
+        {
+            (int)ENUM_City.NewYork => "New York",
+            (int)ENUM_City.LosAngeles => "Los Angeles",
+            _ => name,
+        });
+    }
 
     private static void SetText(Transform? t, string text)
     {

@@ -45,7 +45,7 @@ public sealed class DesktopServices : Behaviour
     {
         var world = LiveWorld;
         world.Services.Set(this);
-        Settings = SdkSettingsFile.Load<SdkSettings>(world.Resources, SdkSettings.ResourcePath);
+        Settings = SdkSettingsFile.Load(world.Resources, SdkSettings.ResourcePath, GameJson.Default.SdkSettings);
         if (world.Folders is { } folders)
         {
             var events = Path.Combine(folders.State, EventsFolder);
