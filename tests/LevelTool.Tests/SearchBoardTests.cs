@@ -53,8 +53,10 @@ public sealed class SearchBoardTests
         using var world = Shipped();
         var kinds = TileKinds.From(world.Nodes);
         var recorded = BoardSolutions.Read(File.ReadAllText(BoardSolutions.Find(AppContext.BaseDirectory)!));
-        foreach (var (id, level) in world.Levels.table)
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(world.Levels.table, pair =>
         {
+            var (id, level) = pair;
             var start = BoardState.FromLevel(level, kinds);
             var moves = recorded[id];
             var search = new SearchBoard(start);
@@ -62,12 +64,35 @@ public sealed class SearchBoardTests
             for (int i = 0; i <= moves.Count; i++)
             {
                 search.Load(search.KeyOf(board));
-                Assert.True(search.LowerBound() <= moves.Count - i, $"stage {id}: the bound after {i} of {moves.Count} moves is {search.LowerBound()}");
+                if (search.LowerBound() > moves.Count - i) failures.Add($"stage {id}: the bound after {i} of {moves.Count} moves is {search.LowerBound()}");
                 if (i < moves.Count) BoardRules.Apply(board, moves[i]);
             }
             var run = new Solver(start).Explore(20_000_000, extraDepth: 0);
-            Assert.True(run.Minimum == moves.Count, $"stage {id}: minimum {run.Minimum}, recorded {moves.Count}");
-        }
+            if (run.Minimum != moves.Count) failures.Add($"stage {id}: minimum {run.Minimum}, recorded {moves.Count}");
+        });
+        Assert.Empty(failures);
+    }
+
+    [Fact]
+    public void On_the_shipped_stages_a_breadth_first_search_takes_the_bounded_search_finds_what_it_finds()
+    {
+        using var world = Shipped();
+        var kinds = TileKinds.From(world.Nodes);
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        int compared = 0;
+        Parallel.ForEach(world.Levels.table, pair =>
+        {
+            var (id, level) = pair;
+            var start = BoardState.FromLevel(level, kinds);
+            var plain = new Solver(start).ExploreBreadthFirst(1_000_000, extraDepth: 1);
+            if (!plain.Complete) return;
+            Interlocked.Increment(ref compared);
+            var bounded = new Solver(start).Explore(1_000_000, extraDepth: 1);
+            if (!bounded.Complete || bounded.Minimum != plain.Minimum || bounded.Solved.Count != plain.Solved.Count)
+                failures.Add($"stage {id}: minimum {bounded.Minimum} and {bounded.Solved.Count} solved within one more, breadth-first {plain.Minimum} and {plain.Solved.Count}");
+        });
+        Assert.Empty(failures);
+        Assert.True(compared >= 20, $"only {compared} stages compared");
     }
 
     [Fact]

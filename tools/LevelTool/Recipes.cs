@@ -113,6 +113,6 @@ public sealed record CityRecipe
         new() { City = 9, Name = "Marseille: everything at once", SizeMin = 6, SizeMax = 7, Routes = 2, RoutesTouch = true, LengthMin = 6, LengthMax = 8, Height = 1,
             Junctions = 0.1, JunctionTypes = [4, 5], StationType = 6, TurnsMin = 7, TurnsMax = 9, HalfTurns = 0.7, DragsMin = 1, DragsMax = 2, BuildsMin = 1, BuildsMax = 1,
             LookalikeDecoys = 1, Swaps = 0.5, MutualSwaps = 0.5, DecoyTurns = 1, Scenery = 3, Platforms = 1, TriplesMax = 2, NeedsDecoys = true, NeedsOrder = true,
-            MinimumFirst = 18, MinimumLast = 22, MaxStates = 4_000_000, MaxLayouts = 1e16 },
+            MinimumFirst = 18, MinimumLast = 22, MaxStates = 12_000_000, MaxLayouts = 1e16 },
     ];
 }

@@ -26,13 +26,15 @@ public sealed partial class SearchBoard
     private int[]? m_DragKinds;
     private int m_FillLimit;
 
-    // Per cell, the ways its top can be had this state: kind, height, price, dragged tiles dropped there.
+    // Per cell, the ways its top can be had this state from what stands on it: kind, height, price;
+    // and its top's level and dragged tiles, for drops.
     private int m_OptionStride;
     private int[] m_OptionKind = [];
     private int[] m_OptionHeight = [];
     private int[] m_OptionPrice = [];
-    private int[] m_OptionFill = [];
     private int[] m_OptionCount = [];
+    private int[] m_OptionTop = [];
+    private int[] m_OptionLifted = [];
     private int[] m_OptionStamp = [];
     private int m_BoundStamp;
 
@@ -91,12 +93,13 @@ public sealed partial class SearchBoard
         }
         m_DragKinds = [.. kinds];
         m_FillLimit = m_Drags;
-        m_OptionStride = m_Drags + 4 + (m_FillLimit + m_Drags) * Math.Max(1, m_DragKinds.Length);
+        m_OptionStride = m_Drags + 4;
         m_OptionKind = new int[m_Cells * m_OptionStride];
         m_OptionHeight = new int[m_Cells * m_OptionStride];
         m_OptionPrice = new int[m_Cells * m_OptionStride];
-        m_OptionFill = new int[m_Cells * m_OptionStride];
         m_OptionCount = new int[m_Cells];
+        m_OptionTop = new int[m_Cells];
+        m_OptionLifted = new int[m_Cells];
         m_OptionStamp = new int[m_Cells];
         int nodes = m_Cells * 4 * m_LevelCount * (m_FillLimit + 1);
         m_Price = new int[nodes];
@@ -117,20 +120,8 @@ public sealed partial class SearchBoard
         Array.Fill(m_BucketHead, -1);
         m_Entries = 0;
         m_Beyond = false;
-        int startKind = m_StaticKind[start], startHeight = Math.Max(0, m_StaticHeight[start]);
-        for (int side = 0; side < 4; side++)
-        {
-            int next = m_Neighbour[start * 4 + side];
-            if (next < 0) continue;
-            ulong ends = m_SideLevels[startKind * 4 + side] << startHeight;
-            while (ends != 0)
-            {
-                int level = BitOperations.TrailingZeroCount(ends);
-                ends &= ends - 1;
-                if (level >= levels) continue;
-                Reach(((next * 4 + (side ^ 2)) * levels + level) * fills, 0, stamp);
-            }
-        }
+        // The start station's rail ends lead into the cells beside it; it is entered by no side.
+        GoThrough(start, -1, m_StaticKind[start], Math.Max(0, m_StaticHeight[start]), 0, 0, stamp);
         int maxPrice = m_BucketHead.Length - 1;
         for (int price = 0; price <= maxPrice; price++)
         {
@@ -153,30 +144,62 @@ public sealed partial class SearchBoard
                 {
                     int kind = m_OptionKind[o], height = m_OptionHeight[o];
                     if (((m_SideLevels[kind * 4 + side] << height) & (1UL << level)) == 0) continue;
-                    int filled = fill + m_OptionFill[o];
-                    if (filled >= fills) continue;
-                    int paid = price + m_OptionPrice[o];
-                    for (int exit = 0; exit < 4; exit++)
+                    GoThrough(cell, side, kind, height, price + m_OptionPrice[o], fill, stamp);
+                }
+                if (m_StaticDrop[cell] < 0) continue;
+                // Dragged tiles dropped on the top as it is (over tiles dropped first), or after lifting some off:
+                // the heights where a kind has a point on the side entered at the level.
+                int top = m_OptionTop[cell], lifted = m_OptionLifted[cell];
+                foreach (int kind in m_DragKinds!)
+                {
+                    ulong points = m_SideLevels[kind * 4 + side];
+                    while (points != 0)
                     {
-                        if (exit == side) continue;
-                        int beyond = m_Neighbour[cell * 4 + exit];
-                        if (beyond < 0) continue;
-                        ulong ends = m_SideLevels[kind * 4 + exit] << height;
-                        while (ends != 0)
+                        int height = level - BitOperations.TrailingZeroCount(points);
+                        points &= points - 1;
+                        if (height < 0) continue;
+                        int paid, filled;
+                        if (height > top)
                         {
-                            int at = BitOperations.TrailingZeroCount(ends);
-                            ends &= ends - 1;
-                            if (at >= levels) continue;
-                            int to = ((beyond * 4 + (exit ^ 2)) * levels + at) * fills + filled;
-                            if (m_PriceStamp[to] == stamp && m_Price[to] <= paid) continue;
-                            Reach(to, paid, stamp);
+                            paid = (height - top) * HalfMove;
+                            filled = fill + height - top;
                         }
+                        else if (height > top - lifted)
+                        {
+                            paid = (top - height + 2) * HalfMove;
+                            filled = fill + 1;
+                        }
+                        else continue;
+                        if (filled < fills && height < m_LevelCount) GoThrough(cell, side, kind, height, price + paid, filled, stamp);
                     }
                 }
             }
         }
         // Paths dearer than the buckets reach still count, at the least price they could have.
         return m_Beyond ? m_BucketHead.Length : Unreachable;
+    }
+
+    // From `cell`, entered by `side`, on through a tile of `kind` at `height`: every other rail end of it leads into the next cell.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void GoThrough(int cell, int side, int kind, int height, int paid, int filled, int stamp)
+    {
+        int levels = m_LevelCount, fills = m_FillLimit + 1;
+        for (int exit = 0; exit < 4; exit++)
+        {
+            if (exit == side) continue;
+            int beyond = m_Neighbour[cell * 4 + exit];
+            if (beyond < 0) continue;
+            ulong ends = m_SideLevels[kind * 4 + exit] << height;
+            while (ends != 0)
+            {
+                int at = BitOperations.TrailingZeroCount(ends);
+                ends &= ends - 1;
+                if (at >= levels) continue;
+                int to = ((beyond * 4 + (exit ^ 2)) * levels + at) * fills + filled;
+                if (m_PriceStamp[to] == stamp && m_Price[to] <= paid) continue;
+                Reach(to, paid, stamp);
+            }
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -200,8 +223,9 @@ public sealed partial class SearchBoard
         m_BucketHead[price] = entry;
     }
 
-    // The ways `cell`'s top can be had: a dragged tile of its stack kept (the ones above lifted off),
-    // the built top kept or turned (every dragged tile lifted off), or dragged tiles dropped on it.
+    // The ways `cell`'s top can be had from what stands on it: a dragged tile of its stack kept (the
+    // ones above lifted off), the built top kept or turned (every dragged tile lifted off); and the
+    // top's level and the dragged tiles on it, for the drops.
     private void Options(int cell, int stamp)
     {
         m_OptionStamp[cell] = stamp;
@@ -210,12 +234,12 @@ public sealed partial class SearchBoard
         for (int slot = m_DragTop[cell]; slot >= 0; slot = m_Below[slot], lifted++)
         {
             if (lifted == 0) topHeight = m_Height[slot];
-            Add(at, ref n, m_SlotKindBase[slot] + m_Turn[slot], m_Height[slot], lifted * HalfMove, 0);
+            Add(at, ref n, m_SlotKindBase[slot] + m_Turn[slot], m_Height[slot], lifted * HalfMove);
         }
         int built = m_StaticHeight[cell], turnSlot = m_StaticSlot[cell];
         if (built >= 0 && m_StaticKind[cell] != 0)
         {
-            if (turnSlot < 0) Add(at, ref n, m_StaticKind[cell], built, lifted * HalfMove, 0);
+            if (turnSlot < 0) Add(at, ref n, m_StaticKind[cell], built, lifted * HalfMove);
             else
             {
                 int turn = m_Turn[turnSlot];
@@ -223,33 +247,23 @@ public sealed partial class SearchBoard
                 {
                     int kind = m_SlotKindBase[turnSlot] + turn;
                     if (clicks > 0 && kind == m_SlotKindBase[turnSlot] + m_Turn[turnSlot]) break;
-                    Add(at, ref n, kind, built, lifted * HalfMove + clicks * Click, 0);
+                    Add(at, ref n, kind, built, lifted * HalfMove + clicks * Click);
                     turn = m_Canonical[m_SlotKindBase[turnSlot] + ((turn + 1) & 3)];
                 }
             }
         }
-        if (m_StaticDrop[cell] >= 0)
-        {
-            foreach (int kind in m_DragKinds!)
-            {
-                // Dropped on the top as it is, over tiles dropped first; or after lifting some off.
-                for (int drops = 1; drops <= m_FillLimit; drops++)
-                    Add(at, ref n, kind, topHeight + drops, drops * HalfMove, drops);
-                for (int lift = 1; lift <= lifted; lift++)
-                    Add(at, ref n, kind, topHeight - lift + 1, (lift + 1) * HalfMove, 1);
-            }
-        }
+        m_OptionTop[cell] = topHeight;
+        m_OptionLifted[cell] = lifted;
         m_OptionCount[cell] = n;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Add(int at, ref int n, int kind, int height, int price, int fill)
+    private void Add(int at, ref int n, int kind, int height, int price)
     {
         if (height < 0 || height >= m_LevelCount) return;
         m_OptionKind[at + n] = kind;
         m_OptionHeight[at + n] = height;
         m_OptionPrice[at + n] = price;
-        m_OptionFill[at + n] = fill;
         n++;
     }
 }
