@@ -263,6 +263,13 @@ public sealed class RaylibHost : Host
     /// <summary>Frames so far that showed the kept scene picture instead of drawing the scene.</summary>
     public long ScenePicturesReused { get; private set; }
 
+    /// <summary>
+    /// Frames so far that showed the kept picture of what lies under a full-screen backdrop (a
+    /// dimming panel over an unchanged scene) instead of drawing it; only what lies over the
+    /// backdrop was drawn. Off with <see cref="ReuseScenePicture"/>.
+    /// </summary>
+    public long UnderPicturesReused => _ui.UnderPicturesReused;
+
     /// <summary>Whether the last frame ended in raylib's event wait (an idle screen).</summary>
     public bool IsSleeping => _sleeping;
 
@@ -323,8 +330,8 @@ public sealed class RaylibHost : Host
     {
         Rl.BeginDrawing();
         _contents.Gather(World);
-        DrawScene(new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight()));
-        _ui.Draw(_contents, _screenSize);
+        bool sceneKept = DrawScene(new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight()));
+        _ui.Draw(_contents, _screenSize, sceneKept);
         if (_screenshotPath is not null) WriteScreenshot(_screenshotPath);
         DecideSleep();
         Rl.EndDrawing();
@@ -332,9 +339,10 @@ public sealed class RaylibHost : Host
 
     /// <summary>
     /// Draws the 3D scene, or shows the picture kept of it when nothing it shows has changed. A
-    /// scene is kept on its second unchanged frame, so a scene in motion costs no copies.
+    /// scene is kept on its second unchanged frame, so a scene in motion costs no copies. True
+    /// when the kept picture was shown.
     /// </summary>
-    private void DrawScene(Vector2 render)
+    private bool DrawScene(Vector2 render)
     {
         bool reuse = ReuseScenePicture && !Antialiasing;
         bool changed = _pictureState.Update(_contents.Frame, render, _scene.ShadowMapSize);
@@ -342,11 +350,12 @@ public sealed class RaylibHost : Host
         {
             _picture.Show(_screenSize);
             ScenePicturesReused++;
-            return;
+            return true;
         }
         _scene.Draw(_contents, render, World.Clock.FrameCount);
         if (changed || !reuse) _picture.Invalidate();
         else _picture.Capture(render);
+        return false;
     }
 
     public override void Dispose()

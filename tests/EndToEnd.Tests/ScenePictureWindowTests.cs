@@ -3,9 +3,10 @@ using EndToEnd.Tests.Support;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// The window keeps its last scene picture while only the UI changes: the board fixture with its
-/// screen-space bar, photographed from the window's own frames with the kept picture and with
-/// every scene drawn anew.
+/// The window keeps its last scene picture while only the UI changes, and the picture of what lies
+/// under a full-screen backdrop while only what lies over it changes: the board fixture with its
+/// screen-space bar and a dimming panel, photographed from the window's own frames with the kept
+/// pictures and with everything drawn anew.
 /// </summary>
 public class ScenePictureWindowTests
 {
@@ -32,6 +33,29 @@ public class ScenePictureWindowTests
         var moved = run.Read("moved");
         AssertSame(run.Read("moved-full"), moved, "the frame after the move against a full draw");
         Assert.True(Differing(kept, moved) > 1000, "the moved block does not show");
+    }
+
+    [SkippableFact]
+    public void What_lies_under_a_full_screen_backdrop_is_kept_while_it_stands_and_drawn_anew_when_it_changes()
+    {
+        using var run = new PictureRun("--no-antialiasing", "show:UI/Dim", "frame:first", "frame:second", "frame:third",
+            "fill:UI/Dim/Badge:0.9", "frame:over", "fill:UI/Bar/Fill:0.75", "frame:under", "redraw:on", "frame:under-full");
+        // Seen unchanged twice, the frame under the backdrop is kept; the badge over it is drawn.
+        Assert.Contains("frame 'third' written, kept\n", run.Output.ReplaceLineEndings("\n"));
+        Assert.Contains("frame 'over' written, kept, under the backdrop kept", run.Output);
+        var third = run.Read("third");
+        var over = run.Read("over");
+        // Only the badge's grown fill (x 640 to 760 around the middle row) differs from the frame drawn in full.
+        for (int y = 0; y < over.Height; y++)
+            for (int x = 0; x < over.Width; x++)
+                if (over[x, y] != third[x, y] && (x < 640 || x >= 760 || y < 330 || y >= 390))
+                    Assert.Fail($"({x}, {y}) is {over[x, y]} over the kept picture, {third[x, y]} drawn in full");
+        Assert.NotEqual(third[740, 360], over[740, 360]);
+        // The bar under the backdrop grew: the picture is dropped and its new fill shows through the dim.
+        Assert.DoesNotContain("frame 'under' written, kept, under", run.Output);
+        var under = run.Read("under");
+        AssertSame(run.Read("under-full"), under, "the frame after a change under the backdrop against a full draw");
+        Assert.NotEqual(over[240, 60], under[240, 60]);
     }
 
     [SkippableFact]

@@ -25,11 +25,23 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
     /// <param name="Rect">Canvas pixels, y up, after the transforms' scales.</param>
     /// <param name="Scale">How much the transforms above scaled the element.</param>
     /// <param name="Angle">The element's own turn about the screen's normal, degrees counter-clockwise; images only.</param>
-    private readonly record struct Step(StepKind Kind, Behaviour? Item, UIRectangle Rect, Vector2 Scale, Color Tint, FontAtlas? Atlas, float Angle = 0f);
+    private readonly record struct Step(StepKind Kind, Behaviour? Item, UIRectangle Rect, Vector2 Scale, Color Tint, FontAtlas? Atlas, float Angle = 0f, StepLook Look = default);
+
+    /// <summary>What else of its element a step shows: an image's sprite, type, fill and border, or a text's content, font, size, alignment and wrap.</summary>
+    private readonly record struct StepLook(string? Name, string? Font, int Packed, float Fill, Vector4 Border);
 
     private readonly SpriteTextures _sprites = new(resources);
     private readonly FontLibrary _fonts = new(fonts.Result);
     private readonly List<Step> _steps = [];
+
+    // The picture of the frame as it stood after a full-screen backdrop (a dimming panel) was
+    // drawn over a kept scene, and the steps that drew it: while neither the scene nor those
+    // steps change, the picture stands in for them, and only what lies over the backdrop is drawn.
+    private readonly ScenePictureCache _under = new();
+    private readonly List<Step> _underSteps = [];
+    private bool _underSeenTwice;
+    private bool _sceneKept;
+    private bool _drewCanvas;
     private readonly List<UIRect> _viewports = [];
     private readonly List<TextLine> _lines = [];
     private readonly List<Rectangle> _clips = [];
@@ -44,10 +56,15 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
     private float _height;
     private bool _world;
 
-    public void Draw(SceneContents contents, Vector2 screenSize)
+    /// <param name="sceneKept">Whether the 3D scene under the canvases is the kept picture of the last frames (unchanged).</param>
+    public void Draw(SceneContents contents, Vector2 screenSize, bool sceneKept)
     {
         _screenSize = screenSize;
         _focused = contents.Focused;
+        _sceneKept = sceneKept;
+        _drewCanvas = false;
+        // A scene drawn anew: what was kept under a backdrop is out of date.
+        if (!sceneKept) ForgetUnder();
         _fonts.BeginFrame();
         var canvases = contents.Canvases;
         for (int i = 0; i < canvases.Count; i++)
@@ -56,10 +73,14 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
             if (!canvases[i].IsWorldSpace) DrawScreenCanvas(canvases[i]);
     }
 
+    /// <summary>Frames that showed the kept picture of what lies under a full-screen backdrop instead of drawing it.</summary>
+    public long UnderPicturesReused { get; private set; }
+
     public void Dispose()
     {
         _fonts.Dispose();
         _sprites.Dispose();
+        _under.Dispose();
     }
 
     private void DrawScreenCanvas(Canvas canvas)
@@ -68,7 +89,76 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
         _scale = canvas.ScaleFactor(_screenSize);
         _height = _screenSize.Y;
         Build(canvas);
-        Run();
+        // Only the first canvas over a kept scene can be kept with it: nothing else was drawn under it.
+        bool first = !_drewCanvas;
+        _drewCanvas = true;
+        int backdrop = first && _sceneKept ? LastBackdrop() : -1;
+        if (backdrop < 0)
+        {
+            if (first) ForgetUnder();
+            Run(0);
+            return;
+        }
+        var render = new Vector2(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        bool same = SameUnder(backdrop);
+        if (same && _under.Holds(render))
+        {
+            _under.Show(_screenSize);
+            UnderPicturesReused++;
+            Run(backdrop + 1);
+            return;
+        }
+        Run(0, backdrop + 1);
+        // Kept on the second frame it is seen unchanged, so a changing screen costs no copies.
+        if (same && _underSeenTwice) _under.Capture(render);
+        else _under.Invalidate();
+        _underSeenTwice = same;
+        if (!same) RememberUnder(backdrop);
+        Run(backdrop + 1);
+    }
+
+    /// <summary>
+    /// The last step that paints the whole screen with a plain colour outside any clip (a panel
+    /// that dims what lies under it), or -1. Everything up to it lies under it.
+    /// </summary>
+    private int LastBackdrop()
+    {
+        int found = -1, depth = 0;
+        for (int i = 0; i < _steps.Count; i++)
+        {
+            var step = _steps[i];
+            if (step.Kind == StepKind.Clip) depth++;
+            else if (step.Kind == StepKind.Unclip) depth--;
+            else if (depth == 0 && step.Kind == StepKind.Image && step.Angle == 0f && step.Look.Name is "" && CoversScreen(step.Rect)) found = i;
+        }
+        return found;
+    }
+
+    private bool CoversScreen(UIRectangle rect)
+    {
+        var r = ToDrawing(rect);
+        return r.X <= 0 && r.Y <= 0 && r.X + r.Width >= _screenSize.X && r.Y + r.Height >= _screenSize.Y;
+    }
+
+    private bool SameUnder(int backdrop)
+    {
+        if (_underSteps.Count != backdrop + 1) return false;
+        for (int i = 0; i <= backdrop; i++)
+            if (_underSteps[i] != _steps[i]) return false;
+        return true;
+    }
+
+    private void ForgetUnder()
+    {
+        _underSteps.Clear();
+        _underSeenTwice = false;
+        _under.Invalidate();
+    }
+
+    private void RememberUnder(int backdrop)
+    {
+        _underSteps.Clear();
+        for (int i = 0; i <= backdrop; i++) _underSteps.Add(_steps[i]);
     }
 
     private void DrawWorldCanvas(Canvas canvas, SceneContents contents)
@@ -101,7 +191,9 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         ClipToPanelInsets(camera.PanelInsets);
-        Run();
+        // A world canvas drawn over the scene is not in the kept picture of what lies under a backdrop.
+        if (_steps.Count > 0) _drewCanvas = true;
+        Run(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -147,7 +239,7 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
             if (obj.GetComponent<Button>() is { Enabled: true } button) tint = Multiply(tint, button.CurrentTint);
             var turn = node.LocalRotation;
             float angle = turn == Quaternion.Identity ? 0f : Rotations.ToEuler(turn).Z;
-            _steps.Add(new Step(StepKind.Image, image, rect, scale, tint, null, angle));
+            _steps.Add(new Step(StepKind.Image, image, rect, scale, tint, null, angle, new StepLook(image.Sprite, null, (int)image.Type, image.FillAmount, image.Border)));
         }
         if (_focused is not null && !_world && ReferenceEquals(obj, _focused.GameObject)) _focusRect = rect;
         if (obj.GetComponent<Engine.Text>() is { Enabled: true } text && text.Content.Length > 0 && text.Color.A > 0)
@@ -156,7 +248,8 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
             int pixels = (int)MathF.Round(text.FontSize * _scale);
             var atlas = _fonts.Get(text.Font, pixels);
             atlas.Require(text.Content);
-            _steps.Add(new Step(StepKind.Text, text, rect, scale, text.Color, atlas));
+            _steps.Add(new Step(StepKind.Text, text, rect, scale, text.Color, atlas, 0f,
+                new StepLook(text.Content, text.Font, text.FontSize | (int)text.Alignment << 20 | (text.Wrap ? 1 << 28 : 0), 0f, default)));
         }
 
         var scroll = obj.GetComponent<ScrollRect>();
@@ -170,9 +263,12 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
         if (viewport) _viewports.RemoveAt(_viewports.Count - 1);
     }
 
-    private void Run()
+    /// <summary>Draws the steps from <paramref name="from"/> up to <paramref name="to"/> (the end when negative); the rest of the canvas follows at the end.</summary>
+    private void Run(int from, int to = -1)
     {
-        for (int i = 0; i < _steps.Count; i++)
+        bool last = to < 0;
+        if (last) to = _steps.Count;
+        for (int i = from; i < to; i++)
         {
             var step = _steps[i];
             switch (step.Kind)
@@ -183,6 +279,7 @@ internal sealed class UiRenderer(ResourceLoader resources, Task<FontCatalog> fon
                 case StepKind.Unclip: PopClip(); break;
             }
         }
+        if (!last) return;
         if (_clips.Count > 0)
         {
             _clips.Clear();

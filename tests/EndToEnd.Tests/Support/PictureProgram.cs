@@ -10,7 +10,8 @@ namespace EndToEnd.Tests.Support;
 /// <c>shot:CAMERA:WIDTHxHEIGHT:NAME</c> writes FOLDER/NAME.png as CAMERA sees the scene,
 /// <c>move:OBJECT:X,Y,Z</c> puts an object at a world position, <c>fill:OBJECT:AMOUNT</c> sets a
 /// UI image's fill, <c>frame:NAME</c> runs one window frame and writes it as FOLDER/NAME.png
-/// (printing whether it showed the kept scene picture), and <c>redraw:on</c> / <c>redraw:off</c>
+/// (printing whether it showed the kept scene picture, and the kept picture of what lies under a
+/// full-screen backdrop), <c>show:OBJECT</c> makes an object active, and <c>redraw:on</c> / <c>redraw:off</c>
 /// makes every frame draw its scene or lets unchanged scenes be kept. <c>--no-antialiasing</c>
 /// among the steps opens the window without multisampling.
 /// </summary>
@@ -42,13 +43,19 @@ internal static class PictureProgram
             }
             if (part[0] == "frame")
             {
-                long kept = host.ScenePicturesReused;
+                long kept = host.ScenePicturesReused, under = host.UnderPicturesReused;
                 host.RequestScreenshot(Path.Combine(args[2], part[1] + ".png"));
                 host.RunFrame();
-                Console.WriteLine($"frame '{part[1]}' written, {(host.ScenePicturesReused > kept ? "kept" : "drawn")}");
+                Console.WriteLine($"frame '{part[1]}' written, {(host.ScenePicturesReused > kept ? "kept" : "drawn")}"
+                    + (host.UnderPicturesReused > under ? ", under the backdrop kept" : ""));
                 continue;
             }
             var obj = host.World.Find(part[1]) ?? throw new ArgumentException($"no object '{part[1]}' in the scene");
+            if (part[0] == "show")
+            {
+                obj.SetActive(true);
+                continue;
+            }
             if (part[0] == "fill")
             {
                 var image = obj.GetComponent<Image>() ?? throw new ArgumentException($"'{part[1]}' has no image");
