@@ -24,7 +24,6 @@ public sealed partial class SearchBoard
 
     private readonly int m_LevelCount;
     private int[]? m_DragKinds;
-    private int m_FillLimit;
 
     // Per cell, the ways its top can be had this state from what stands on it: kind, height, price;
     // and its top's level and dragged tiles, for drops.
@@ -51,7 +50,7 @@ public sealed partial class SearchBoard
     private int m_Entries;
     private bool m_Beyond;
 
-    /// <summary>At most the fewest moves that solve the loaded state; <see cref="int.MaxValue"/> / 4 when no move list can.</summary>
+    /// <summary>At most the fewest moves that solve the loaded state; <see cref="Unreachable"/> when no move list can.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int LowerBound()
     {
@@ -92,7 +91,6 @@ public sealed partial class SearchBoard
             if (!kinds.Contains(kind)) kinds.Add(kind);
         }
         m_DragKinds = [.. kinds];
-        m_FillLimit = m_Drags;
         m_OptionStride = m_Drags + 4;
         m_OptionKind = new int[m_Cells * m_OptionStride];
         m_OptionHeight = new int[m_Cells * m_OptionStride];
@@ -101,11 +99,11 @@ public sealed partial class SearchBoard
         m_OptionTop = new int[m_Cells];
         m_OptionLifted = new int[m_Cells];
         m_OptionStamp = new int[m_Cells];
-        int nodes = m_Cells * 4 * m_LevelCount * (m_FillLimit + 1);
+        int nodes = m_Cells * 4 * m_LevelCount * (m_Drags + 1);
         m_Price = new int[nodes];
         m_PriceStamp = new int[nodes];
-        m_LeastFill = new int[nodes / (m_FillLimit + 1)];
-        m_LeastFillStamp = new int[nodes / (m_FillLimit + 1)];
+        m_LeastFill = new int[nodes / (m_Drags + 1)];
+        m_LeastFillStamp = new int[nodes / (m_Drags + 1)];
         // The dearest path: every cell at its dearest way, a few levels of stack under each.
         m_BucketHead = new int[m_Cells * (Click * 3 + HalfMove * (2 * m_Drags + 2)) + 2];
         m_EntryNode = new int[nodes];
@@ -116,7 +114,7 @@ public sealed partial class SearchBoard
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CheapestRoute(int start, int options, int stamp)
     {
-        int levels = m_LevelCount, fills = m_FillLimit + 1;
+        int levels = m_LevelCount, fills = m_Drags + 1;
         Array.Fill(m_BucketHead, -1);
         m_Entries = 0;
         m_Beyond = false;
@@ -183,7 +181,7 @@ public sealed partial class SearchBoard
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void GoThrough(int cell, int side, int kind, int height, int paid, int filled, int stamp)
     {
-        int levels = m_LevelCount, fills = m_FillLimit + 1;
+        int levels = m_LevelCount, fills = m_Drags + 1;
         for (int exit = 0; exit < 4; exit++)
         {
             if (exit == side) continue;

@@ -18,19 +18,14 @@ public sealed partial class Solver
     {
         var clock = Stopwatch.StartNew();
         var board = m_Board;
-        board.Load(board.StartKey);
-        if (board.IsSolved())
-        {
-            var one = new StateSet(1, board.KeyBits);
-            one.Add(board.StartKey, -1, 0);
-            return new Exploration(new SolveResult(true, [], 1, false, clock.Elapsed.TotalSeconds), one, [(0, 0)], 0);
-        }
         var set = new StateSet(maxStates, board.KeyBits, numbered: true);
+        set.Add(board.StartKey, -1, 0);
+        board.Load(board.StartKey);
+        if (board.IsSolved()) return SolvedAtStart(set, clock);
         var queue = new BoundQueue();
         var depth = new int[1024];
         var bound = new int[1024];
         var solved = new Dictionary<int, int>();
-        set.Add(board.StartKey, -1, 0);
         bound[0] = board.LowerBound();
         if (bound[0] < SearchBoard.Unreachable) queue.Push(0, bound[0]);
         long examined = 0;
@@ -40,7 +35,9 @@ public sealed partial class Solver
         var moves = m_NextMoves;
         while (!full && queue.Pop(out int state, out int f))
         {
-            if (minimum >= 0 && f >= minimum + extraDepth + (extraDepth == 0 ? 0 : 1)) break;
+            // Every solved state within the depth has a way there through states of a bound no higher;
+            // for the minimum alone, the states bounded by it can find no shorter one.
+            if (minimum >= 0 && f > (extraDepth == 0 ? minimum - 1 : minimum + extraDepth)) break;
             // Left behind by a shorter way to the state, or a solved one: a solved board ends the stage.
             if (depth[state] + bound[state] != f || solved.ContainsKey(state)) continue;
             board.Load(set.Key(state));
@@ -49,23 +46,24 @@ public sealed partial class Solver
             int next = depth[state] + 1;
             for (int j = 0; j < count && !full; j++)
             {
-                int child = set.Find(keys[j]);
-                if (child >= 0)
+                int child = set.AddOrFind(keys[j], state, moves[j], out bool added);
+                if (child == -2)
+                {
+                    full = true;
+                    break;
+                }
+                bool done;
+                if (!added)
                 {
                     if (next >= depth[child] || bound[child] >= SearchBoard.Unreachable) continue;
                     set.Reroute(child, state, moves[j]);
                     depth[child] = next;
-                    if (solved.ContainsKey(child)) solved[child] = next;
+                    done = solved.ContainsKey(child);
+                    if (done) solved[child] = next;
                     else queue.Push(child, next + bound[child]);
                 }
                 else
                 {
-                    child = set.Add(keys[j], state, moves[j]);
-                    if (child == -2)
-                    {
-                        full = true;
-                        break;
-                    }
                     if (child >= depth.Length)
                     {
                         Array.Resize(ref depth, depth.Length * 2);
@@ -73,13 +71,13 @@ public sealed partial class Solver
                     }
                     depth[child] = next;
                     board.Play(moves[j]);
-                    bool done = board.IsSolved();
+                    done = board.IsSolved();
                     bound[child] = done ? 0 : board.LowerBound();
                     board.Undo(moves[j]);
                     if (done) solved[child] = next;
                     else if (bound[child] < SearchBoard.Unreachable) queue.Push(child, next + bound[child]);
                 }
-                if (solved.ContainsKey(child) && (minimum < 0 || next < minimum)) minimum = next;
+                if (done && (minimum < 0 || next < minimum)) minimum = next;
             }
             if (progress is not null && set.Count >= nextReport)
             {

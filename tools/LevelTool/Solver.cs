@@ -70,8 +70,7 @@ public sealed partial class Solver
         var ends = new HashSet<int>();
         var solvedKeys = new SolvedKeys();
         board.Load(board.StartKey);
-        if (board.IsSolved())
-            return new Exploration(new SolveResult(true, [], 1, false, clock.Elapsed.TotalSeconds), set, [(0, 0)], 0);
+        if (board.IsSolved()) return SolvedAtStart(set, clock);
         int head = 0, depth = 0, levelEnd = 1, minimum = -1;
         bool full = false;
         int nextReport = ProgressEvery;
@@ -121,6 +120,10 @@ public sealed partial class Solver
         bool gaveUp = full && minimum < 0;
         return new Exploration(new SolveResult(false, path, set.Count, gaveUp, clock.Elapsed.TotalSeconds, examined), set, solved, minimum, !full);
     }
+
+    // A run over a start that is solved already: nothing to search, no moves.
+    private static Exploration SolvedAtStart(StateSet set, Stopwatch clock) =>
+        new(new SolveResult(true, [], 1, false, clock.Elapsed.TotalSeconds), set, [(0, 0)], 0);
 
     /// <summary>The moves from the start to <paramref name="state"/>.</summary>
     public static List<BoardMove> MovesTo(StateSet set, int state)

@@ -20,7 +20,7 @@ public sealed class StateSet
 
     /// <param name="capacity">The most states it takes.</param>
     /// <param name="keyBits">The bits of a key, at most 127.</param>
-    /// <param name="numbered">Whether <see cref="Find"/> is wanted: each slot then keeps its state's number too.</param>
+    /// <param name="numbered">Whether <see cref="AddOrFind"/> is wanted: each slot then keeps its state's number too.</param>
     public StateSet(int capacity, int keyBits = 127, bool numbered = false)
     {
         if (keyBits is < 0 or > 127) throw new ArgumentOutOfRangeException(nameof(keyBits), keyBits, "A key has at most 127 bits.");
@@ -39,8 +39,13 @@ public sealed class StateSet
 
     public int Move(int state) => m_Narrow?.Move[state] ?? m_Wide!.Move[state];
 
-    /// <summary>The number of the state <paramref name="key"/> is, -1 when unseen; only for a numbered set.</summary>
-    public int Find(UInt128 key) => m_Narrow is { } narrow ? narrow.Find((ulong)key) : m_Wide!.Find(key);
+    /// <summary>
+    /// Adds <paramref name="key"/> unless seen, in one look-up: the number of its state, new
+    /// (<paramref name="added"/>) or seen before; -2 when full. Only for a numbered set.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int AddOrFind(UInt128 key, int parent, int move, out bool added) =>
+        m_Narrow is { } narrow ? narrow.Add((ulong)key, parent, move, out added) : m_Wide!.Add(key, parent, move, out added);
 
     /// <summary>Reaches <paramref name="state"/> from another state by another move: a shorter way found later.</summary>
     public void Reroute(int state, int parent, int move)
@@ -67,8 +72,11 @@ public sealed class StateSet
 
     /// <summary>Adds <paramref name="key"/> unless seen; the new state's number, -1 when seen, -2 when full.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int Add(UInt128 key, int parent, int move) =>
-        m_Narrow is { } narrow ? narrow.Add((ulong)key, parent, move) : m_Wide!.Add(key, parent, move);
+    public int Add(UInt128 key, int parent, int move)
+    {
+        int state = m_Narrow is { } narrow ? narrow.Add((ulong)key, parent, move, out bool added) : m_Wide!.Add(key, parent, move, out added);
+        return added || state == -2 ? state : -1;
+    }
 
     private sealed class Table<TKey>(int capacity, bool numbered) where TKey : unmanaged, IBinaryInteger<TKey>
     {
@@ -92,16 +100,18 @@ public sealed class StateSet
             Sse.Prefetch0(Unsafe.AsPointer(ref slot));
         }
 
+        // The new state's number, or the seen one's (-1 in a set without numbers); -2 when full.
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public int Add(TKey key, int parent, int move)
+        public int Add(TKey key, int parent, int move, out bool added)
         {
+            added = false;
             var stored = key | s_Used;
             var slots = m_Slots;
             int mask = slots.Length - 1, slot = Slot(key);
             while (true)
             {
                 var at = slots[slot];
-                if (at == stored) return -1;
+                if (at == stored) return m_Numbers is null ? -1 : m_Numbers[slot];
                 if (at == TKey.Zero) break;
                 slot = (slot + 1) & mask;
             }
@@ -114,20 +124,8 @@ public sealed class StateSet
             slots[slot] = stored;
             if (m_Numbers is not null) m_Numbers[slot] = state;
             if (Count > m_Limit) Rehash(slots.Length * 2);
+            added = true;
             return state;
-        }
-
-        public int Find(TKey key)
-        {
-            var stored = key | s_Used;
-            int mask = m_Slots.Length - 1, slot = Slot(key);
-            while (true)
-            {
-                var at = m_Slots[slot];
-                if (at == stored) return m_Numbers![slot];
-                if (at == TKey.Zero) return -1;
-                slot = (slot + 1) & mask;
-            }
         }
 
         private void GrowStates()
